@@ -1,0 +1,116 @@
+using System.Reflection;
+using System.Text.Json;
+using ThreeTapes.Engine.Scenes;
+
+namespace ThreeTapes.Engine.Assets;
+
+/// <summary>
+/// Loads data assets ({"type": "Name", "field": value, ...}) and templates (one object tree) from content/,
+/// once each: the same path gives the same object for the life of the runtime.
+/// </summary>
+public sealed class AssetStore
+{
+    private readonly GameRuntime _runtime;
+    private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    internal AssetStore(GameRuntime runtime) => _runtime = runtime;
+
+    public DataAsset Load(string relativePath)
+    {
+        if (_assets.TryGetValue(relativePath, out var cached)) return cached;
+        if (!_loading.Add(relativePath)) throw new SceneLoadException(relativePath, "", relativePath, "asset refers to itself:");
+        try
+        {
+            var asset = Read(relativePath);
+            _assets[relativePath] = asset;
+            return asset;
+        }
+        finally { _loading.Remove(relativePath); }
+    }
+
+    public T Load<T>(string relativePath) where T : DataAsset =>
+        Load(relativePath) as T ?? throw new SceneLoadException(relativePath, "", typeof(T).Name, "the asset is not a");
+
+    /// <summary>A template: a detached object tree that is never woken itself, only copied.</summary>
+    public SceneObject LoadTemplate(string relativePath)
+    {
+        if (_templates.TryGetValue(relativePath, out var cached)) return cached;
+        if (!_loading.Add(relativePath)) throw new SceneLoadException(relativePath, "", relativePath, "template refers to itself:");
+        try
+        {
+            var roots = ObjectTreeReader.ReadFile(_runtime, Full(relativePath), relativePath, singleRoot: true);
+            _templates[relativePath] = roots[0];
+            return roots[0];
+        }
+        finally { _loading.Remove(relativePath); }
+    }
+
+    private DataAsset Read(string relativePath)
+    {
+        string text;
+        try { text = File.ReadAllText(Full(relativePath)); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new SceneLoadException(relativePath, "", relativePath, "file not found");
+        }
+        JsonDocument document;
+        try { document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new SceneLoadException(relativePath, "", $"line {e.LineNumber + 1}", "invalid JSON near"); }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                throw new SceneLoadException(relativePath, "", "type", "an asset file needs a");
+            var type = _runtime.Types.Find(typeName.GetString()!);
+            if (type is null || !typeof(DataAsset).IsAssignableFrom(type))
+                throw new SceneLoadException(relativePath, "", typeName.GetString()!, "unknown asset type");
+            var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+            asset.AssetPath = relativePath;
+            foreach (var property in root.EnumerateObject())
+            {
+                if (property.Name == "type") continue;
+                var member = SerializedMembers.Find(type, property.Name)
+                             ?? throw new SceneLoadException(relativePath, "", property.Name, $"{type.Name} has no field");
+                member.SetValue(asset, ValueReader.Read(property.Value, member.Type, new ValueContext(_runtime, relativePath, "", property.Name, null)));
+            }
+            return asset;
+        }
+    }
+
+    private string Full(string relativePath) => _runtime.Content.Resolve(relativePath);
+
+    // ---- the asset menu ----
+
+    public static IEnumerable<(Type Type, AssetMenuAttribute Menu)> MenuEntries(TypeRegistry types) =>
+        types.All.Where(t => typeof(DataAsset).IsAssignableFrom(t))
+            .Select(t => (t, t.GetCustomAttribute<AssetMenuAttribute>()))
+            .Where(p => p.Item2 is not null)
+            .Select(p => (p.t, p.Item2!));
+
+    /// <summary>Writes a new asset of the type behind a menu path into a folder, under its default name.
+    /// Returns the written file; never overwrites an existing one.</summary>
+    public static string CreateFromMenu(TypeRegistry types, string menuPath, string folder)
+    {
+        var entry = MenuEntries(types).FirstOrDefault(e => e.Menu.MenuPath == menuPath);
+        if (entry.Type is null)
+            throw new InvalidOperationException($"No asset type has the menu entry \"{menuPath}\". Known: {string.Join(", ", MenuEntries(types).Select(e => $"\"{e.Menu.MenuPath}\""))}");
+        Directory.CreateDirectory(folder);
+        var file = System.IO.Path.Combine(folder, entry.Menu.DefaultName + ".asset.json");
+        var fields = new Dictionary<string, object?> { ["type"] = entry.Type.Name };
+        var blank = Activator.CreateInstance(entry.Type, nonPublic: true)!;
+        foreach (var member in SerializedMembers.Of(entry.Type))
+            fields[member.Name] = BlankValue(member.Type, member.GetValue(blank));
+        var json = JsonSerializer.Serialize(fields, new JsonSerializerOptions { WriteIndented = true });
+        using (var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write))
+        using (var writer = new StreamWriter(stream))
+            writer.Write(json + Environment.NewLine);
+        return file;
+    }
+
+    private static object? BlankValue(Type type, object? current) =>
+        type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) ? Array.Empty<object>()
+        : current is string or bool or int or float or double ? current
+        : null;
+}

@@ -1,0 +1,124 @@
+namespace ThreeTapes.Engine;
+
+public enum LogLevel { Info, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+public interface ILogSink
+{
+    void Write(LogLine line);
+}
+
+/// <summary>
+/// The game's log. Every line passes through <see cref="Secrets"/> first, so a registered secret
+/// never reaches the console, the file, the trace or a test capture.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly object _gate = new();
+
+    public Log(Secrets secrets) => Secrets = secrets;
+
+    public Secrets Secrets { get; }
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks.Add(sink);
+    }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, Secrets.Redact(text ?? ""));
+        ILogSink[] sinks;
+        lock (_gate) sinks = _sinks.ToArray();
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(line); }
+            catch (Exception) { /* a broken sink must not take the game down */ }
+        }
+    }
+}
+
+/// <summary>Values that must never be shown in full. Registered at start-up from the settings marked secret.</summary>
+public sealed class Secrets
+{
+    private volatile string[] _values = [];
+
+    public void Register(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < 4) return;
+        lock (this) _values = _values.Append(value).Distinct().OrderByDescending(v => v.Length).ToArray();
+    }
+
+    public IReadOnlyList<string> Values => _values;
+
+    public string Redact(string text)
+    {
+        foreach (var secret in _values)
+            if (text.Contains(secret, StringComparison.Ordinal)) text = text.Replace(secret, Mask(secret), StringComparison.Ordinal);
+        return text;
+    }
+
+    /// <summary>Shows the first four characters and hides the rest: enough to tell two keys apart.</summary>
+    public static string Mask(string? secret) =>
+        string.IsNullOrEmpty(secret) ? "" : secret.Length <= 8 ? new string('*', secret.Length) : secret[..4] + new string('*', 8);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLine line)
+    {
+        var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(line.Level == LogLevel.Error ? $"[error] {line.Text}" : $"[info] {line.Text}");
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+    }
+
+    public void Write(LogLine line)
+    {
+        lock (_gate) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {(line.Level == LogLevel.Error ? "ERROR" : "INFO ")} {line.Text}");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}
+
+/// <summary>Keeps lines in memory: tests compare them exactly, scripts wait for them.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogLine> _lines = new();
+
+    public void Write(LogLine line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Texts(LogLevel? level = null) =>
+        Lines.Where(l => level is null || l.Level == level).Select(l => l.Text).ToArray();
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace ThreeTapes.Engine.Platform;
+
+/// <summary>Opens a web link outside the game. Failing to open leaves the game as it was.</summary>
+public interface ILinkOpener
+{
+    void Open(string link);
+}
+
+/// <summary>Only absolute http and https links pass; anything else is refused with one error line.</summary>
+public static class LinkPolicy
+{
+    public static bool TryAccept(string? link, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(link) || link.Length > 2048) return false;
+        if (link.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(parsed.Host)) return false;
+        uri = parsed;
+        return true;
+    }
+}
+
+/// <summary>Starts the desktop's opener (xdg-open, open, or the Windows shell) with the link as one argument, never through a shell.</summary>
+public sealed class SystemLinkOpener(Log log) : ILinkOpener
+{
+    public void Open(string link)
+    {
+        if (!LinkPolicy.TryAccept(link, out var uri))
+        {
+            log.Error($"Refused to open a link that is not an http or https address: \"{Shorten(link)}\".");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            if (OperatingSystem.IsWindows()) { start.FileName = "explorer.exe"; }
+            else if (OperatingSystem.IsMacOS()) { start.FileName = "open"; }
+            else { start.FileName = "xdg-open"; }
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+            log.Info($"Opened {uri.AbsoluteUri}");
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not open {uri.AbsoluteUri}: {e.Message}");
+        }
+    }
+
+    private static string Shorten(string? text) =>
+        text is null ? "" : new string(text.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}
+
+/// <summary>Keeps links instead of opening them: for tests, headless runs and scripts.</summary>
+public sealed class RecordingLinkOpener(Log log) : ILinkOpener
+{
+    private readonly List<string> _opened = new();
+
+    public IReadOnlyList<string> Opened => _opened;
+
+    public void Open(string link)
+    {
+        if (!LinkPolicy.TryAccept(link, out var uri))
+        {
+            log.Error($"Refused to open a link that is not an http or https address: \"{link}\".");
+            return;
+        }
+        _opened.Add(uri.AbsoluteUri);
+        log.Info($"Opened {uri.AbsoluteUri}");
+    }
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Reflection;
+using ThreeTapes.Engine.Assets;
+using ThreeTapes.Engine.Platform;
+using ThreeTapes.Engine.Scenes;
+using ThreeTapes.Engine.Settings;
+using ThreeTapes.Engine.Time;
+using ThreeTapes.Engine.UI;
+using ThreeTapes.Engine.Video;
+
+namespace ThreeTapes.Engine;
+
+/// <summary>What a runtime is built from. The app passes real parts; tests pass a stepped clock and fakes.</summary>
+public sealed class RuntimeParts
+{
+    public required ContentPaths Content { get; init; }
+    public required GameSettings Settings { get; init; }
+    public required IClock Clock { get; init; }
+    public required Func<GameRuntime, IVideoBackend> Video { get; init; }
+    public Func<GameRuntime, ILinkOpener>? Links { get; init; }
+    public IRandomSource? Random { get; init; }
+    public IEnumerable<Assembly> GameAssemblies { get; init; } = [];
+}
+
+/// <summary>
+/// The engine: one world of objects, its scenes, time, input, video and services, driven one frame at a time
+/// on the thread that created it. A frame runs: starts, input and widget events, due delayed calls and
+/// routine resumes, hand-overs from other threads, per-frame steps, video, deferred destroys, scene loads.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    [ThreadStatic] private static GameRuntime? _constructing;
+
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private double _lastClock;
+    private bool _booted;
+
+    public GameRuntime(RuntimeParts parts)
+    {
+        Content = parts.Content;
+        Settings = parts.Settings;
+        Clock = parts.Clock;
+        Secrets = new Secrets();
+        foreach (var (_, value) in Settings.SecretValues()) Secrets.Register(value);
+        Log = new Log(Secrets);
+        Trace = new Trace(this);
+        Log.AddSink(new TraceLogSink(Trace));
+        Time = new GameTime();
+        Types = new TypeRegistry();
+        foreach (var assembly in parts.GameAssemblies) Types.AddAssembly(assembly);
+        World = new World(this);
+        Scheduler = new Scheduler(this);
+        Dispatcher = new MainThreadDispatcher(this);
+        Scenes = new SceneManager(this);
+        Input = new UiInput(this);
+        Assets = new AssetStore(this);
+        Random = parts.Random ?? new SeededRandom(Environment.TickCount);
+        Links = parts.Links?.Invoke(this) ?? new SystemLinkOpener(Log);
+        Video = parts.Video(this);
+        _lastClock = Clock.Seconds;
+    }
+
+    /// <summary>The runtime whose component is being built on this thread (read by component constructors).</summary>
+    internal static GameRuntime? Constructing => _constructing;
+
+    public ContentPaths Content { get; }
+    public GameSettings Settings { get; }
+    public IClock Clock { get; }
+    public Secrets Secrets { get; }
+    public Log Log { get; }
+    public Trace Trace { get; }
+    public GameTime Time { get; }
+    public TypeRegistry Types { get; }
+    public World World { get; }
+    public Scheduler Scheduler { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public SceneManager Scenes { get; }
+    public UiInput Input { get; }
+    public AssetStore Assets { get; }
+    public IRandomSource Random { get; }
+    public ILinkOpener Links { get; }
+    public IVideoBackend Video { get; }
+
+    /// <summary>Ad and push services, registered by the app or a test host before the first scene.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Frames run so far.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Exceptions caught in game code (each one also left an error line).</summary>
+    public int FaultCount { get; private set; }
+
+    /// <summary>Raised at the end of each frame, after scene loads; the desktop layer draws then.</summary>
+    public event Action? FrameEnded;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Engine objects belong to the main thread; other threads post to <see cref="Dispatcher"/>.</summary>
+    [Conditional("DEBUG")]
+    public void AssertMainThread()
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException("Engine objects may only be touched on the main thread; post to the dispatcher instead.");
+    }
+
+    /// <summary>Runs the before-first-scene hooks, then loads build index 0. A broken first scene throws.</summary>
+    public void Boot(int firstScene = 0)
+    {
+        AssertMainThread();
+        if (_booted) throw new InvalidOperationException("The runtime has already booted.");
+        _booted = true;
+        foreach (var hook in Types.BeforeFirstSceneHooks()) Guard(() => hook.Invoke(null, null), null, hook.Name);
+        Scenes.LoadNow(firstScene);
+    }
+
+    public void RunFrame()
+    {
+        AssertMainThread();
+        var now = Clock.Seconds;
+        Time.Advance(now - _lastClock);
+        _lastClock = now;
+        Frame++;
+
+        World.RunStarts();
+        Input.Process();
+        Scheduler.RunDue();
+        Dispatcher.Drain();
+        foreach (var component in World.DrawOrder())
+            if (component is IFrameUpdate step && component.IsRunning) Guard(step.OnFrame, component, "frame step");
+        Video.Update(Time.Delta, Time.IsPaused);
+        World.ApplyDestroys();
+        Scenes.ApplyPending();
+        World.ApplyDestroys();
+        FrameEnded?.Invoke();
+    }
+
+    internal Component CreateComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
+        var previous = _constructing;
+        _constructing = this;
+        try
+        {
+            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw e.InnerException;
+        }
+        finally { _constructing = previous; }
+    }
+
+    /// <summary>Runs game code so that one faulty handler leaves an error line instead of taking the game down.</summary>
+    public void Guard(Action action, EngineObject? owner, string what)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            FaultCount++;
+            var where = owner is null ? "" : $" of {owner}";
+            Log.Error($"{what}{where} failed: {e.GetType().Name}: {e.Message}");
+            Trace.Record("fault", ("what", what), ("error", e.ToString()));
+        }
+    }
+
+    public void Dispose()
+    {
+        World.ClearScene();
+        foreach (var root in World.Roots.ToArray()) World.Destroy(root);
+        World.ApplyDestroys();
+        Video.Dispose();
+        Trace.Close();
+    }
+}

@@ -1,0 +1,11 @@
+namespace ThreeTapes.Engine.Scenes;
+
+/// <summary>A scene, template or asset file that cannot be used: names the file, the object path and the bad name.</summary>
+public sealed class SceneLoadException(string file, string objectPath, string badName, string problem)
+    : Exception($"{file}: {(objectPath.Length > 0 ? $"at '{objectPath}': " : "")}{problem} '{badName}'")
+{
+    public string File { get; } = file;
+    public string ObjectPath { get; } = objectPath;
+    public string BadName { get; } = badName;
+    public string Problem { get; } = problem;
+}

@@ -1,0 +1,101 @@
+using System.Text.RegularExpressions;
+
+namespace ThreeTapes.Engine.Scenes;
+
+/// <summary>
+/// Scenes by build index, from content/scenes/NN-name.scene.json. A load requested during a frame
+/// replaces the whole scene at the end of that frame; a file that cannot be read leaves the scene as it was.
+/// </summary>
+public sealed partial class SceneManager
+{
+    private readonly GameRuntime _runtime;
+    private int? _requested;
+
+    internal SceneManager(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>The build index of the scene on screen, or -1 before the first load.</summary>
+    public int CurrentIndex { get; private set; } = -1;
+
+    public string CurrentName { get; private set; } = "";
+
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene has replaced the previous one (its components have woken).</summary>
+    public event Action<int>? Loaded;
+
+    public bool IsLoadPending => _requested is not null;
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
+    public void Load(int buildIndex)
+    {
+        _runtime.AssertMainThread();
+        _requested = buildIndex;
+        _runtime.Trace.Record("scene-requested", ("index", buildIndex));
+    }
+
+    /// <summary>The file for a build index: the one file in scenes/ whose name starts with the two-digit index.</summary>
+    public string FileFor(int buildIndex)
+    {
+        var folder = _runtime.Content.Scenes;
+        var prefix = buildIndex.ToString("00") + "-";
+        var matches = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.scene.json").Where(f => System.IO.Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal)).ToList()
+            : [];
+        return matches.Count switch
+        {
+            1 => matches[0],
+            0 => throw new SceneLoadException($"scenes/{prefix}*.scene.json", "", buildIndex.ToString(), "no scene file for build index"),
+            _ => throw new SceneLoadException($"scenes/{prefix}*.scene.json", "", buildIndex.ToString(), "more than one scene file for build index"),
+        };
+    }
+
+    /// <summary>Every build index that has a scene file, in order.</summary>
+    public IReadOnlyList<int> BuildIndices() =>
+        Directory.Exists(_runtime.Content.Scenes)
+            ? Directory.GetFiles(_runtime.Content.Scenes, "*.scene.json")
+                .Select(f => IndexPattern().Match(System.IO.Path.GetFileName(f)))
+                .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).Distinct().Order().ToList()
+            : [];
+
+    /// <summary>Loads at once, throwing on a bad file: for start-up, where a broken scene must stop the game.</summary>
+    public void LoadNow(int buildIndex)
+    {
+        var roots = Read(buildIndex);
+        Replace(buildIndex, roots);
+    }
+
+    internal void ApplyPending()
+    {
+        if (_requested is not { } index) return;
+        _requested = null;
+        IReadOnlyList<SceneObject> roots;
+        try { roots = Read(index); }
+        catch (SceneLoadException e)
+        {
+            _runtime.Log.Error($"Scene {index} could not be loaded: {e.Message}");
+            return;
+        }
+        Replace(index, roots);
+    }
+
+    private IReadOnlyList<SceneObject> Read(int buildIndex)
+    {
+        var file = FileFor(buildIndex);
+        var display = "scenes/" + System.IO.Path.GetFileName(file);
+        return ObjectTreeReader.ReadFile(_runtime, file, display, singleRoot: false);
+    }
+
+    private void Replace(int index, IReadOnlyList<SceneObject> roots)
+    {
+        _runtime.World.ClearScene();
+        CurrentIndex = index;
+        CurrentName = System.IO.Path.GetFileName(FileFor(index)).Split('.')[0];
+        LoadCount++;
+        foreach (var root in roots) _runtime.World.AttachToWorld(root, null);
+        _runtime.Trace.Record("scene-loaded", ("index", index), ("name", CurrentName));
+        Loaded?.Invoke(index);
+    }
+
+    [GeneratedRegex(@"^(\d\d)-.+\.scene\.json$")]
+    private static partial Regex IndexPattern();
+}

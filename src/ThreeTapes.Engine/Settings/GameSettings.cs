@@ -1,0 +1,111 @@
+using Microsoft.Extensions.Configuration;
+
+namespace ThreeTapes.Engine.Settings;
+
+/// <summary>A settings file or value that cannot be used; start-up stops with this message.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// content/settings.json, overridden by environment variables (THREETAPES_Section__Key) and by
+/// --set Section:Key=value. Sections bind to typed records; a value of the wrong type names its key.
+/// Keys listed under "Secrets" are registered so their values never reach a log line.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string EnvironmentPrefix = "THREETAPES_";
+
+    private readonly IConfiguration _configuration;
+
+    private GameSettings(IConfiguration configuration, string fileName)
+    {
+        _configuration = configuration;
+        FileName = fileName;
+    }
+
+    public string FileName { get; }
+
+    public static GameSettings Load(string path, IEnumerable<KeyValuePair<string, string?>>? overrides = null, bool useEnvironment = true)
+    {
+        var fileName = System.IO.Path.GetFileName(path);
+        if (!File.Exists(path)) throw new SettingsException($"{path}: settings file not found.");
+        var builder = new ConfigurationBuilder().AddJsonFile(System.IO.Path.GetFullPath(path), optional: false, reloadOnChange: false);
+        if (useEnvironment) builder.AddEnvironmentVariables(EnvironmentPrefix);
+        if (overrides is not null) builder.AddInMemoryCollection(overrides);
+        try
+        {
+            return new GameSettings(builder.Build(), fileName);
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.Json.JsonException)
+        {
+            var detail = e.InnerException?.Message ?? e.Message;
+            throw new SettingsException($"{path}: not valid JSON ({detail.Split('\n')[0]})");
+        }
+    }
+
+    /// <summary>Settings from memory only, for tests.</summary>
+    public static GameSettings FromValues(IEnumerable<KeyValuePair<string, string?>> values) =>
+        new(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), "(memory)");
+
+    public string? Get(string key) => _configuration[key];
+
+    public string GetOrDefault(string key, string fallback) => _configuration[key] ?? fallback;
+
+    /// <summary>Binds a section to a typed record; a value that does not fit names the file and the key.</summary>
+    public T Bind<T>(string section) where T : new()
+    {
+        var value = new T();
+        try
+        {
+            _configuration.GetSection(section).Bind(value, o => o.ErrorOnUnknownConfiguration = false);
+        }
+        catch (InvalidOperationException e)
+        {
+            var key = ExtractKey(e.Message) ?? section;
+            throw new SettingsException($"{FileName}: key '{key}': {Describe(e)}");
+        }
+        return value;
+    }
+
+    /// <summary>The keys named under "Secrets", with their values.</summary>
+    public IEnumerable<(string Key, string Value)> SecretValues() =>
+        _configuration.GetSection("Secrets").GetChildren()
+            .Select(c => c.Value).OfType<string>()
+            .Select(key => (key, _configuration[key]))
+            .Where(p => !string.IsNullOrEmpty(p.Item2))
+            .Select(p => (p.key, p.Item2!));
+
+    /// <summary>Parses --set Section:Key=value pairs.</summary>
+    public static List<KeyValuePair<string, string?>> ParseOverrides(IEnumerable<string> assignments)
+    {
+        var list = new List<KeyValuePair<string, string?>>();
+        foreach (var assignment in assignments)
+        {
+            var equals = assignment.IndexOf('=');
+            if (equals <= 0) throw new SettingsException($"--set expects Section:Key=value, got \"{assignment}\".");
+            list.Add(new(assignment[..equals], assignment[(equals + 1)..]));
+        }
+        return list;
+    }
+
+    private static string? ExtractKey(string message)
+    {
+        var start = message.IndexOf('\'');
+        var end = start < 0 ? -1 : message.IndexOf('\'', start + 1);
+        return start >= 0 && end > start ? message[(start + 1)..end] : null;
+    }
+
+    private static string Describe(InvalidOperationException e)
+    {
+        var typeStart = e.Message.LastIndexOf("type '", StringComparison.Ordinal);
+        if (typeStart < 0) return e.Message;
+        var type = e.Message[(typeStart + 6)..].TrimEnd('.', '\'');
+        var friendly = type switch
+        {
+            "System.Int32" or "System.Int64" => "a whole number",
+            "System.Double" or "System.Single" => "a number",
+            "System.Boolean" => "true or false",
+            _ => type.Split('.').Last(),
+        };
+        return $"expected {friendly}.";
+    }
+}

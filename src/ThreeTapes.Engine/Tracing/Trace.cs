@@ -1,0 +1,65 @@
+using System.Text.Json;
+
+namespace ThreeTapes.Engine;
+
+/// <summary>
+/// JSON lines of what happened, in order: scene loads, objects shown and hidden, clips, SDK calls and
+/// events, log lines, frame times. Off unless a writer is attached; listeners see every record too.
+/// </summary>
+public sealed class Trace
+{
+    private readonly GameRuntime _runtime;
+    private readonly object _gate = new();
+    private TextWriter? _writer;
+
+    internal Trace(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Called with every record (kind and fields), on the thread that recorded it.</summary>
+    public event Action<string, IReadOnlyDictionary<string, object?>>? Recorded;
+
+    public bool IsOn => _writer is not null || Recorded is not null;
+
+    public void WriteTo(TextWriter writer)
+    {
+        lock (_gate) _writer = writer;
+    }
+
+    public void Record(string kind, params (string Key, object? Value)[] fields)
+    {
+        if (!IsOn) return;
+        var record = new Dictionary<string, object?>
+        {
+            ["t"] = Math.Round(_runtime.Time.Now, 4),
+            ["frame"] = _runtime.Frame,
+            ["kind"] = kind,
+        };
+        foreach (var (key, value) in fields)
+            record[key] = value is string text ? _runtime.Secrets.Redact(text) : Redacted(value);
+        Recorded?.Invoke(kind, record);
+        if (_writer is null) return;
+        var json = JsonSerializer.Serialize(record);
+        lock (_gate) _writer?.WriteLine(json);
+    }
+
+    private object? Redacted(object? value) => value switch
+    {
+        IEnumerable<string> texts => texts.Select(_runtime.Secrets.Redact).ToArray(),
+        _ => value,
+    };
+
+    public void Close()
+    {
+        lock (_gate)
+        {
+            _writer?.Flush();
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}
+
+internal sealed class TraceLogSink(Trace trace) : ILogSink
+{
+    public void Write(LogLine line) =>
+        trace.Record("log", ("level", line.Level == LogLevel.Error ? "error" : "info"), ("text", line.Text));
+}

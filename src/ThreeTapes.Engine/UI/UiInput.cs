@@ -1,0 +1,220 @@
+using System.Text;
+
+namespace ThreeTapes.Engine.UI;
+
+public enum Key { Enter, Escape, Backspace, Tab, Space, F10, F11, Up, Down, Left, Right }
+
+/// <summary>Components that want keys the widgets do not use (Escape for a pause panel, F10 for a tool panel).
+/// The topmost visible handler inside the input scope gets the key first.</summary>
+public interface IKeyHandler
+{
+    bool HandleKey(Key key);
+}
+
+/// <summary>
+/// Routes a person's pointer and keyboard (or a script's, through the same queue) to the widgets:
+/// the topmost visible widget under the pointer takes a click, typed text goes to the focused field,
+/// Tab walks the focusable widgets, Enter or Space presses the focused button.
+/// While an object that captures input is shown (a dialog, an ad), nothing outside it is reachable.
+/// </summary>
+public sealed class UiInput
+{
+    private abstract record InputEvent;
+    private sealed record PointerMove(float X, float Y) : InputEvent;
+    private sealed record PointerDown(float X, float Y) : InputEvent;
+    private sealed record PointerUp(float X, float Y) : InputEvent;
+    private sealed record KeyPress(Key Key) : InputEvent;
+    private sealed record TextTyped(string Text) : InputEvent;
+
+    private readonly GameRuntime _runtime;
+    private readonly Queue<InputEvent> _queue = new();
+    private Widget? _pressed;
+
+    internal UiInput(GameRuntime runtime) => _runtime = runtime;
+
+    public Widget? Focused { get; private set; }
+    public Widget? Hovered { get; private set; }
+    public Widget? Pressed => _pressed;
+    public float PointerX { get; private set; } = -1;
+    public float PointerY { get; private set; } = -1;
+
+    // ---- feeding (main thread; from the desktop's polling or from a script) ----
+
+    public void MovePointer(float x, float y) => _queue.Enqueue(new PointerMove(x, y));
+    public void PressPointer(float x, float y) => _queue.Enqueue(new PointerDown(x, y));
+    public void ReleasePointer(float x, float y) => _queue.Enqueue(new PointerUp(x, y));
+
+    public void Click(float x, float y)
+    {
+        MovePointer(x, y);
+        PressPointer(x, y);
+        ReleasePointer(x, y);
+    }
+
+    public void PressKey(Key key) => _queue.Enqueue(new KeyPress(key));
+    public void Type(string text) => _queue.Enqueue(new TextTyped(text));
+
+    /// <summary>Applies every queued event; run by the runtime at the input point of the frame.</summary>
+    internal void Process()
+    {
+        var budget = _queue.Count; // events queued by handlers wait for the next frame
+        while (budget-- > 0 && _queue.TryDequeue(out var e))
+        {
+            switch (e)
+            {
+                case PointerMove m: Move(m.X, m.Y); break;
+                case PointerDown d: Down(d.X, d.Y); break;
+                case PointerUp u: Up(u.X, u.Y); break;
+                case KeyPress k: HandleKey(k.Key); break;
+                case TextTyped t: HandleText(t.Text); break;
+            }
+        }
+        if (Focused is not null && !IsReachable(Focused)) Focused = null;
+        if (Focused is null) FocusLoneField();
+    }
+
+    // ---- queries used by drawing and scripts ----
+
+    /// <summary>Visible widgets in drawing order (bottom first).</summary>
+    public IEnumerable<Widget> VisibleWidgets() => _runtime.World.DrawOrder().OfType<Widget>().Where(w => w.IsVisible);
+
+    /// <summary>The root of the topmost shown object that captures input, or null when all is reachable.</summary>
+    public SceneObject? InputScope()
+    {
+        SceneObject? scope = null;
+        foreach (var obj in _runtime.World.ObjectsInDrawOrder())
+            if (obj.CapturesInput && obj.IsActive) scope = obj;
+        return scope;
+    }
+
+    public bool IsReachable(Widget widget)
+    {
+        if (!widget.IsVisible) return false;
+        var scope = InputScope();
+        return scope is null || IsUnder(widget.Object, scope);
+    }
+
+    public Widget? WidgetAt(float x, float y)
+    {
+        var scope = InputScope();
+        Widget? top = null;
+        foreach (var widget in VisibleWidgets())
+        {
+            if (!widget.TakesPointer || !widget.Bounds.Contains(x, y)) continue;
+            if (scope is not null && !IsUnder(widget.Object, scope)) continue;
+            top = widget;
+        }
+        return top;
+    }
+
+    public void Focus(Widget? widget) => Focused = widget is { TakesFocus: true } ? widget : null;
+
+    // ---- handling ----
+
+    private void Move(float x, float y)
+    {
+        PointerX = x;
+        PointerY = y;
+        Hovered = WidgetAt(x, y);
+    }
+
+    private void Down(float x, float y)
+    {
+        Move(x, y);
+        _pressed = Hovered;
+        if (_pressed is TextField field) Focused = field;
+        else if (_pressed is Button button) Focused = button;
+    }
+
+    private void Up(float x, float y)
+    {
+        Move(x, y);
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed is Button button && ReferenceEquals(Hovered, button) && IsReachable(button)) button.Press();
+    }
+
+    private void HandleKey(Key key)
+    {
+        if (Focused is not null && !IsReachable(Focused)) Focused = null;
+        switch (key)
+        {
+            case Key.Tab:
+                MoveFocus();
+                return;
+            case Key.Enter when Focused is TextField field:
+                field.Submit();
+                return;
+            case Key.Backspace when Focused is TextField field:
+                field.Backspace();
+                return;
+            case Key.Enter or Key.Space when Focused is Button button:
+                button.Press();
+                return;
+        }
+        var scope = InputScope();
+        var handlers = _runtime.World.DrawOrder()
+            .Where(c => c.IsRunning && c is IKeyHandler && (scope is null || IsUnder(c.Object, scope)))
+            .Reverse().Cast<IKeyHandler>().ToList();
+        foreach (var handler in handlers)
+            if (handler.HandleKey(key)) return;
+    }
+
+    private void HandleText(string text)
+    {
+        // Typing while a button has focus still reaches the one text field on screen.
+        if (Focused is not TextField && LoneField() is { } lone) Focused = lone;
+        if (Focused is not TextField field) return;
+        var clean = StripControls(text);
+        if (clean.Length > 0) field.Append(clean);
+    }
+
+    private void MoveFocus()
+    {
+        var candidates = VisibleWidgets().Where(w => w.TakesFocus && IsReachable(w)).ToList();
+        if (candidates.Count == 0) { Focused = null; return; }
+        var index = Focused is null ? -1 : candidates.IndexOf(Focused);
+        Focused = candidates[(index + 1) % candidates.Count];
+    }
+
+    /// <summary>When a text field appears and nothing has focus, typing should just work.</summary>
+    private void FocusLoneField() => Focused = LoneField();
+
+    private TextField? LoneField()
+    {
+        TextField? only = null;
+        foreach (var widget in VisibleWidgets())
+        {
+            if (widget is not TextField field || !IsReachable(field)) continue;
+            if (only is not null) return null;
+            only = field;
+        }
+        return only;
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
+    }
+
+    /// <summary>Drops control characters (keys like Enter arrive as keys) but keeps every printable
+    /// character, surrogate pairs and combining marks included; broken surrogates are dropped too.</summary>
+    internal static string StripControls(string text)
+    {
+        var builder = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { builder.Append(c).Append(text[i + 1]); i++; }
+                continue;
+            }
+            if (char.IsLowSurrogate(c) || char.IsControl(c)) continue;
+            builder.Append(c);
+        }
+        return builder.ToString();
+    }
+}

@@ -1,0 +1,138 @@
+namespace ThreeTapes.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Base of everything the desktop layer draws. A widget fills its object's rectangle.</summary>
+public abstract class Widget : Component
+{
+    /// <summary>Seen on screen: the component is running (enabled on an active object in the world).</summary>
+    public bool IsVisible => IsRunning && !IsDestroyed && Object.IsActive && Object.InWorld;
+
+    public RectF Bounds => Object.WorldRect;
+
+    /// <summary>Takes pointer clicks (buttons, fields, and images that block what lies behind them).</summary>
+    public virtual bool TakesPointer => false;
+
+    /// <summary>Reachable with Tab.</summary>
+    public virtual bool TakesFocus => false;
+}
+
+/// <summary>A filled rectangle, optionally with a texture from content/.</summary>
+public sealed class Image : Widget
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Path of a picture under content/, or empty for a plain colour.</summary>
+    public string Texture { get; set; } = "";
+
+    /// <summary>Swallows clicks so nothing behind it can be clicked (dim layers of dialogs and ads).</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Keep the picture's aspect ratio inside the rectangle (letterboxed) instead of stretching it.</summary>
+    public bool KeepAspect { get; set; }
+
+    public override bool TakesPointer => BlocksPointer;
+}
+
+/// <summary>A line or block of text.</summary>
+public sealed class TextLabel : Widget
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 28;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Wrap { get; set; } = true;
+}
+
+/// <summary>A clickable button; its label is the first text label on its object or below it.</summary>
+public sealed class Button : Widget
+{
+    public UiEvent Click { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public Color Color { get; set; } = new(0.16f, 0.17f, 0.22f, 0.92f);
+
+    public override bool TakesPointer => Interactable;
+    public override bool TakesFocus => Interactable;
+
+    public TextLabel? Label => Object.FindInTree<TextLabel>();
+
+    /// <summary>Presses the button as a click or Enter would.</summary>
+    public void Press()
+    {
+        if (!Interactable || !IsVisible) return;
+        Runtime.Trace.Record("click", ("object", Object.Path));
+        Click.Invoke();
+    }
+}
+
+/// <summary>A single-line text entry. Every change raises <see cref="Changed"/>; Enter raises <see cref="EditEnded"/>.</summary>
+public sealed class TextField : Widget
+{
+    private string _text = "";
+
+    public UiEvent<string> Changed { get; } = new();
+    public UiEvent<string> EditEnded { get; } = new();
+
+    public string Placeholder { get; set; } = "";
+    public float FontSize { get; set; } = 30;
+
+    /// <summary>Longest text the field keeps, in 16-bit units; longer input is cut at a character boundary.</summary>
+    public int MaxLength { get; set; } = 256;
+
+    /// <summary>Empties the field after each end of edit, so the next try starts clean.</summary>
+    public bool ClearOnSubmit { get; set; } = true;
+
+    public override bool TakesPointer => true;
+    public override bool TakesFocus => true;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = Clip(value ?? "");
+    }
+
+    /// <summary>Adds typed text (already filtered of control characters by the input layer).</summary>
+    public void Append(string typed)
+    {
+        if (typed.Length == 0) return;
+        var next = Clip(_text + typed);
+        if (next == _text) return;
+        _text = next;
+        Changed.Invoke(_text);
+    }
+
+    /// <summary>Removes the last whole character (a surrogate pair or a base with its combining marks).</summary>
+    public void Backspace()
+    {
+        if (_text.Length == 0) return;
+        var elements = System.Globalization.StringInfo.ParseCombiningCharacters(_text);
+        _text = _text[..elements[^1]];
+        Changed.Invoke(_text);
+    }
+
+    public void Clear()
+    {
+        if (_text.Length == 0) return;
+        _text = "";
+        Changed.Invoke(_text);
+    }
+
+    /// <summary>Ends the edit as Enter does: hands the text on, then clears the field if it should.</summary>
+    public void Submit()
+    {
+        var submitted = _text;
+        Runtime.Trace.Record("submit", ("object", Object.Path), ("length", submitted.Length));
+        if (ClearOnSubmit) _text = "";
+        EditEnded.Invoke(submitted);
+    }
+
+    private string Clip(string value)
+    {
+        if (value.Length <= MaxLength) return value;
+        var cut = MaxLength;
+        if (cut > 0 && char.IsHighSurrogate(value[cut - 1])) cut--;
+        return value[..cut];
+    }
+}

@@ -1,0 +1,32 @@
+namespace ThreeTapes.Engine.Video;
+
+/// <summary>
+/// Decodes clips. The desktop layer implements it with libVLC; tests use <see cref="FakeVideoBackend"/>.
+/// Every member is called on the main thread.
+/// </summary>
+public interface IVideoBackend : IDisposable
+{
+    /// <summary>Opens a clip and prepares it (held on its first frame) so that a later play starts at once.
+    /// A clip that cannot be opened still returns a handle, which reports its end after a short while.</summary>
+    IVideoClip Open(string clipPath);
+
+    /// <summary>Once a frame: hand over finished clips, upload new frames, follow the game's pause.
+    /// <paramref name="gameDelta"/> is the game time that passed this frame (0 while paused).</summary>
+    void Update(double gameDelta, bool gamePaused);
+}
+
+public interface IVideoClip : IDisposable
+{
+    string Path { get; }
+
+    /// <summary>Starts the clip: from the beginning when it is prepared, stopped or ended; a playing clip keeps playing.</summary>
+    void Play();
+
+    /// <summary>Stops and rewinds; the clip is prepared again for its next play.</summary>
+    void Stop();
+
+    bool IsPlaying { get; }
+
+    /// <summary>Raised on the main thread (during <see cref="IVideoBackend.Update"/>) when the clip reaches its end.</summary>
+    event Action? Ended;
+}

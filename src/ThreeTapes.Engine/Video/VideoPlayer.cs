@@ -1,0 +1,84 @@
+using ThreeTapes.Engine.UI;
+
+namespace ThreeTapes.Engine.Video;
+
+/// <summary>
+/// Plays one clip inside its object's rectangle. The clip is prepared when the scene is built, so a play
+/// shows its first frame at once. Hiding the object stops the clip; <see cref="Finished"/> fires on the
+/// main thread when the clip reaches its end.
+/// </summary>
+public sealed class VideoPlayer : Widget
+{
+    private IVideoClip? _clip;
+    private bool _endedSinceStart;
+
+    /// <summary>Path under content/clips.</summary>
+    public string ClipFile { get; set; } = "";
+
+    public bool PlayOnStart { get; set; }
+
+    /// <summary>Background behind the picture (seen as letterbox bars).</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    /// <summary>Raised with this player when its clip reaches its end.</summary>
+    public event Action<VideoPlayer>? Finished;
+
+    public bool IsPlaying => _clip?.IsPlaying ?? false;
+
+    /// <summary>True once the current (or last) play reached the end.</summary>
+    public bool HasEnded => _endedSinceStart;
+
+    /// <summary>The backend's clip; the desktop layer reads its frames from here.</summary>
+    public IVideoClip? Clip => _clip;
+
+    public int SubscriberCount => Finished?.GetInvocationList().Length ?? 0;
+
+    protected internal override void OnLoaded() => Prepare();
+
+    protected override void OnStarted()
+    {
+        if (PlayOnStart) Play();
+    }
+
+    protected override void OnDisabled() => _clip?.Stop();
+
+    protected override void OnDestroyed()
+    {
+        if (_clip is null) return;
+        _clip.Ended -= OnClipEnded;
+        _clip.Dispose();
+        _clip = null;
+    }
+
+    /// <summary>Starts the clip. An ended clip starts again from the beginning; a playing one keeps playing.</summary>
+    public void Play()
+    {
+        Runtime.AssertMainThread();
+        if (IsDestroyed) return;
+        Prepare();
+        if (_clip is null || _clip.IsPlaying) return;
+        _endedSinceStart = false;
+        _clip.Play();
+        Runtime.Trace.Record("clip-started", ("object", Object.Path), ("clip", ClipFile));
+    }
+
+    public void Stop() => _clip?.Stop();
+
+    private void Prepare()
+    {
+        if (_clip is not null || string.IsNullOrEmpty(ClipFile)) return;
+        _clip = Runtime.Video.Open(Runtime.Content.ClipPath(ClipFile));
+        _clip.Ended += OnClipEnded;
+    }
+
+    private void OnClipEnded()
+    {
+        if (IsDestroyed) return;
+        _endedSinceStart = true;
+        Runtime.Trace.Record("clip-ended", ("object", Object.Path), ("clip", ClipFile));
+        var handlers = Finished;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<VideoPlayer>>())
+            Runtime.Guard(() => handler(this), this, "end of clip");
+    }
+}

@@ -1,0 +1,201 @@
+#!/usr/bin/env bash
+# Renders everything the game plays or shows from content/story/story.json:
+#   content/clips/ep*/<Clip>.webm     story clips (VP9 + Opus, 1280x720, 30 fps)
+#   content/images/episode{1,2,3}.png episode menu stills (640x360)
+#   content/images/title.png          title screen background (1280x720)
+#   content/clips/test/bars.webm      red, green, blue for a second each, with a tone
+#   content/clips/test/corrupt.webm   bytes that are not a video
+#
+# Usage: tools/clips/render.sh                 render everything
+#        tools/clips/render.sh Tape1Scene1 ... render only the named clips
+#        tools/clips/render.sh --check         only check what is already rendered
+set -euo pipefail
+
+ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
+STORY="$ROOT/content/story/story.json"
+CLIPS="$ROOT/content/clips"
+IMAGES="$ROOT/content/images"
+KIT="$ROOT/tools/clips/clipkit.py"
+FONT_DIR=${FONT_DIR:-/usr/share/fonts/truetype/dejavu}
+export FONT_DIR
+
+# Narrator: a calm, slightly low voice.
+VOICE=${VOICE:-en-us+m3}
+VOICE_RATE=${VOICE_RATE:-165}
+VOICE_PITCH=${VOICE_PITCH:-40}
+# A fixed thread count keeps the encoder's output the same from run to run.
+THREADS=${THREADS:-8}
+MAX_TOTAL_BYTES=$((20 * 1024 * 1024))
+
+die() { echo "render.sh: $*" >&2; exit 1; }
+
+for tool in ffmpeg ffprobe espeak-ng python3; do
+  command -v "$tool" >/dev/null || die "$tool is missing (apt-get install ffmpeg espeak-ng python3)"
+done
+for f in DejaVuSans.ttf DejaVuSans-Bold.ttf DejaVuSansMono-Bold.ttf DejaVuSerif.ttf; do
+  [[ -f "$FONT_DIR/$f" ]] || die "$FONT_DIR/$f is missing (apt-get install fonts-dejavu-core)"
+done
+ENCODERS=$(ffmpeg -hide_banner -encoders 2>/dev/null)
+[[ $ENCODERS == *libvpx-vp9* ]] || die "this ffmpeg has no libvpx-vp9"
+[[ $ENCODERS == *libopus* ]] || die "this ffmpeg has no libopus"
+
+WORK=$(mktemp -d /tmp/threetapes-render.XXXXXX)
+trap 'rm -rf "$WORK"' EXIT
+
+kit() { python3 "$KIT" "$STORY" "$@"; }
+
+FF=(ffmpeg -hide_banner -nostdin -loglevel error -y)
+# Output options shared by every clip: VP9 with a keyframe every second (the
+# first frame is always one), Opus at 48 kHz, no encoder tags or random ids.
+VP9=(-c:v libvpx-vp9 -pix_fmt yuv420p -b:v 520k -crf 36 -g 30 -keyint_min 30
+     -deadline good -cpu-used 4 -row-mt 1 -tile-columns 2 -threads "$THREADS")
+OPUS=(-c:a libopus -b:a 48k -ar 48000 -ac 1)
+EXACT=(-map_metadata -1 -fflags +bitexact -flags:v +bitexact -flags:a +bitexact)
+
+# --- checks ---------------------------------------------------------------
+
+probe() { # probe FILE ENTRY  -> value of one stream entry
+  ffprobe -v error -select_streams "$2" -show_entries "stream=$3" -of default=nw=1:nk=1 "$1" | head -n1
+}
+
+duration() {
+  ffprobe -v error -show_entries format=duration -of default=nw=1:nk=1 "$1"
+}
+
+# verify_clip FILE SECONDS: size, rate, codecs, length, and a first frame
+# that is a picture rather than black.
+verify_clip() {
+  local file=$1 seconds=$2
+  [[ -s "$file" ]] || die "$file was not written"
+  [[ $(probe "$file" v:0 codec_name) == vp9 ]] || die "$file: video is not VP9"
+  [[ $(probe "$file" a:0 codec_name) == opus ]] || die "$file: audio is not Opus"
+  [[ $(probe "$file" a:0 sample_rate) == 48000 ]] || die "$file: audio is not 48 kHz"
+  [[ $(probe "$file" v:0 width)x$(probe "$file" v:0 height) == 1280x720 ]] || die "$file: not 1280x720"
+  [[ $(probe "$file" v:0 r_frame_rate) == 30/1 ]] || die "$file: not 30 fps"
+  local d
+  d=$(duration "$file")
+  python3 -c "import sys; d, s = float(sys.argv[1]), float(sys.argv[2]); sys.exit(abs(d - s) > 0.1)" "$d" "$seconds" \
+    || die "$file: lasts ${d}s, expected ${seconds}s"
+  local luma
+  luma=$(ffmpeg -hide_banner -nostdin -loglevel error -i "$file" -frames:v 1 \
+           -vf signalstats,metadata=print:key=lavfi.signalstats.YAVG:file=- -f null - \
+         | sed -n 's/.*YAVG=//p' | head -n1)
+  python3 -c "import sys; sys.exit(float(sys.argv[1]) < 20)" "${luma:-0}" \
+    || die "$file: first frame is too dark (average luma ${luma:-?})"
+  printf '  %-34s %5.2fs  %6d KB\n' "${file#"$ROOT"/}" "$d" $(( $(stat -c %s "$file") / 1024 ))
+}
+
+check_total() {
+  local total
+  total=$(find "$CLIPS" -name '*.webm' -printf '%s\n' | awk '{s += $1} END {print s + 0}')
+  echo "content/clips: $(( total / 1024 )) KB in total"
+  (( total <= MAX_TOTAL_BYTES )) || die "clips add up to more than 20 MB"
+}
+
+# --- story clips ------------------------------------------------------------
+
+render_clip() {
+  local name=$1 file seconds dir out
+  file=$(kit field "$name" file)
+  seconds=$(kit field "$name" seconds)
+  dir="$WORK/$name"
+  mkdir -p "$dir"
+  kit field "$name" speech >"$dir/speech.txt"
+  espeak-ng -v "$VOICE" -s "$VOICE_RATE" -p "$VOICE_PITCH" -f "$dir/speech.txt" -w "$dir/speech.wav"
+  kit clip "$name" "$dir/speech.wav" "$dir"
+  out="$CLIPS/$file"
+  mkdir -p "$(dirname "$out")"
+  "${FF[@]}" -i "$dir/speech.wav" -filter_complex_script "$dir/graph.txt" \
+    -map '[v]' -map '[a]' -t "$seconds" "${VP9[@]}" "${OPUS[@]}" "${EXACT[@]}" \
+    -f webm "$out.part"
+  mv "$out.part" "$out"
+  verify_clip "$out" "$seconds"
+}
+
+# --- menu images ------------------------------------------------------------
+
+render_images() {
+  mkdir -p "$IMAGES"
+  local ep dir
+  for ep in 1 2 3; do
+    dir="$WORK/still$ep"
+    mkdir -p "$dir"
+    kit still "$ep" "$dir"
+    "${FF[@]}" -filter_complex_script "$dir/graph.txt" -frames:v 1 -fflags +bitexact \
+      -f image2 -c:v png "$IMAGES/episode$ep.png"
+  done
+  dir="$WORK/title"
+  mkdir -p "$dir"
+  kit title "$dir"
+  "${FF[@]}" -filter_complex_script "$dir/graph.txt" -frames:v 1 -fflags +bitexact \
+    -f image2 -c:v png "$IMAGES/title.png"
+  for f in episode1 episode2 episode3 title; do
+    printf '  %-34s %s\n' "content/images/$f.png" \
+      "$(probe "$IMAGES/$f.png" v:0 width)x$(probe "$IMAGES/$f.png" v:0 height)"
+  done
+}
+
+# --- test clips ---------------------------------------------------------------
+
+render_test_clips() {
+  local dir="$CLIPS/test"
+  mkdir -p "$dir"
+  # One second each of pure red, green and blue, so a test reading pixels can
+  # tell exactly where playback is; a 440 Hz tone underneath.
+  "${FF[@]}" \
+    -f lavfi -i "color=c=0xff0000:s=1280x720:r=30:d=1" \
+    -f lavfi -i "color=c=0x00ff00:s=1280x720:r=30:d=1" \
+    -f lavfi -i "color=c=0x0000ff:s=1280x720:r=30:d=1" \
+    -f lavfi -i "sine=f=440:r=48000:d=3" \
+    -filter_complex "[0:v][1:v][2:v]concat=n=3:v=1:a=0,format=yuv420p[v];[3:a]volume=0.3,asetnsamples=n=960[a]" \
+    -map '[v]' -map '[a]' -t 3 \
+    -c:v libvpx-vp9 -pix_fmt yuv420p -b:v 0 -crf 30 -g 30 -keyint_min 30 -force_key_frames 0,1,2 \
+    -deadline good -cpu-used 4 -threads "$THREADS" "${OPUS[@]}" "${EXACT[@]}" \
+    -f webm "$dir/bars.webm.part"
+  mv "$dir/bars.webm.part" "$dir/bars.webm"
+  verify_clip "$dir/bars.webm" 3
+
+  # 4 KB of fixed pseudo-random bytes. No byte is 0x00 or 0xFF, so nothing in
+  # it looks like an MPEG start code, an audio frame sync or a Matroska header.
+  python3 - "$dir/corrupt.webm" <<'PY'
+import hashlib, sys
+out, block = bytearray(), b"three tapes: not a video"
+while len(out) < 4096:
+    block = hashlib.sha256(block).digest()
+    out += bytes(1 + b % 254 for b in block)
+with open(sys.argv[1], "wb") as f:
+    f.write(bytes(out[:4096]))
+PY
+  if ffprobe -v error -select_streams v:0 -show_entries stream=codec_name -of csv=p=0 \
+       "$dir/corrupt.webm" 2>/dev/null | grep -q .; then
+    die "corrupt.webm still opens as a video"
+  fi
+  printf '  %-34s %d bytes, not decodable\n' "content/clips/test/corrupt.webm" "$(stat -c %s "$dir/corrupt.webm")"
+}
+
+# --- main ---------------------------------------------------------------------
+
+kit check >/dev/null
+
+if [[ ${1:-} == --check ]]; then
+  while read -r name; do
+    verify_clip "$CLIPS/$(kit field "$name" file)" "$(kit field "$name" seconds)"
+  done < <(kit names)
+  verify_clip "$CLIPS/test/bars.webm" 3
+  check_total
+  exit 0
+fi
+
+if (( $# > 0 )); then
+  for name in "$@"; do render_clip "$name"; done
+  check_total
+  exit 0
+fi
+
+echo "Story clips:"
+while read -r name; do render_clip "$name"; done < <(kit names)
+echo "Menu images:"
+render_images
+echo "Test clips:"
+render_test_clips
+check_total
