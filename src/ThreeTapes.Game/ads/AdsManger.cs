@@ -1,0 +1,65 @@
+using ThreeTapes.Engine;
+using ThreeTapes.Services.Api;
+
+namespace ThreeTapes.Game.Ads;
+
+/// <summary>
+/// The game's one ad component: every ad setting, the retry counters, and the interstitial request that
+/// navigation and the episodes make before every scene change. Other code reaches it through <see cref="Instance"/>.
+/// </summary>
+public partial class AdsManger : Component
+{
+    /// <summary>The ad manager that woke last. Nothing clears it, so it may outlive its scene.</summary>
+    public static AdsManger? Instance;
+
+    private readonly string mediationSdkKey;
+
+    public string maxInter1 = "";
+    public string maxInter2 = "";
+    public string maxInter3 = "";
+    public string RewardedadUnitId = "";
+    public string BanneradUnitId;
+    public string ironSourceId = "";
+    public string ironSourceInter1 = "";
+    public string ironSourceInter2 = "";
+
+    private int rewardedRetryAttempt;
+    private int interstitialRetryAttempt;
+
+    public bool conex;
+
+    internal int InterstitialRetryAttempt => interstitialRetryAttempt;
+    internal int RewardedRetryAttempt => rewardedRetryAttempt;
+
+    public AdsManger()
+    {
+        mediationSdkKey = Runtime.Settings.GetOrDefault("Ads:MediationSdkKey", "");
+        BanneradUnitId = Runtime.Settings.GetOrDefault("Ads:BannerAdUnitId", "");
+    }
+
+    // The SDKs are fetched on use, never held: a request made through an ad manager whose scene has ended
+    // still works with its settings.
+    private IMediationSdk Mediation => Runtime.Services.Get<IMediationSdk>();
+    private ISecondNetwork SecondNetwork => Runtime.Services.Get<ISecondNetwork>();
+
+    protected override void OnWake() => Instance = this;
+
+    /// <summary>Shows the first ready interstitial: the three mediation units in order, then the second network.</summary>
+    public void showInterstitial()
+    {
+        var mediation = Mediation;
+        foreach (var unit in new[] { maxInter3, maxInter2, maxInter1 })
+        {
+            if (!mediation.IsInterstitialReady(unit)) continue;
+            mediation.ShowInterstitial(unit);
+            return;
+        }
+        if (!IsInterstitialAvailable()) return;
+        SecondNetwork.Agent.ShowInterstitial(ironSourceInter1);
+        mediation.LoadInterstitial(maxInter3);
+    }
+
+    public bool IsInterstitialAvailable() => SecondNetwork.Agent.IsInterstitialReady();
+
+    public void loadInters() => SecondNetwork.Agent.LoadInterstitial();
+}
