@@ -23,8 +23,8 @@ public partial class AdsManger : Component
     public string ironSourceInter1 = "";
     public string ironSourceInter2 = "";
 
-    private int rewardedRetryAttempt;
-    private int interstitialRetryAttempt;
+    private int rewardedRetryAttempt = 0;
+    private int interstitialRetryAttempt = 0;
 
     public bool conex;
 
