@@ -21,6 +21,8 @@ public class GenericModal : Modal
     [EditorField, HelpText("Buttons in the modal")]
     private Button?[] m_Buttons = [];
 
+    private bool _filled;
+
     // Our own handler per button, so that showing the dialog again replaces it instead of stacking a second one.
     private Action?[] _handlers = [];
 
@@ -52,13 +54,16 @@ public class GenericModal : Modal
         {
             var given = content is null ? "no content" : "a " + content.GetType().Name;
             Log.Error($"Error! This modal needs a GenericModalContent but {given} was given. Ensure that the content matches the kind of the modal");
+            CloseIfUnfilled();
             return;
         }
         if (buttons is null)
         {
             Log.Error("Error! No ModalButton array was given to this modal. Ensure that an array is given, an empty one for a modal without buttons");
+            CloseIfUnfilled();
             return;
         }
+        _filled = true;
 
         SetText(m_Title, texts.Title, nameof(m_Title), "title");
         SetText(m_Body, texts.Body, nameof(m_Body), "body");
@@ -110,6 +115,13 @@ public class GenericModal : Modal
         widget.Click.RemoveAllListeners();
         if (index < _handlers.Length) _handlers[index] = null;
     };
+
+    // A fresh dialog that could not be filled has no working button, and it holds all input while it is open:
+    // take it away rather than lock the game. A dialog that was shown before keeps its working buttons.
+    private void CloseIfUnfilled()
+    {
+        if (!_filled) Close();
+    }
 
     private void SetText(TextLabel? widget, string? text, string field, string what)
     {

@@ -2,7 +2,8 @@ using Tervane.UI.Modal;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Assets;
 
-namespace ThreeTapes.Game.Tests.Modal;
+// Not "...Tests.Modal": that would hide the Modal class.
+namespace ThreeTapes.Game.Tests.Modals;
 
 public class ModalDatabaseTests
 {

@@ -3,7 +3,8 @@ using Tervane.UI.Modal;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Hosting;
 
-namespace ThreeTapes.Game.Tests.Modal;
+// Not "...Tests.Modal": that would hide the Modal class.
+namespace ThreeTapes.Game.Tests.Modals;
 
 /// <summary>
 /// A booted headless game over a temporary content folder: the real content/modal files, and a scene made
@@ -30,9 +31,10 @@ internal sealed class ModalStage : IDisposable
 
     /// <param name="extraObjects">A JSON array of root objects appended to the scene.</param>
     /// <param name="files">Files to write, by path under content/.</param>
+    /// <param name="withFragment">False for a scene with the background only (no demo, no manager).</param>
     /// <param name="manager">Changes to the fragment's manager component, e.g. another default identifier.</param>
     public static ModalStage Create(string? extraObjects = null, IReadOnlyDictionary<string, string>? files = null,
-                                    Action<JsonObject>? manager = null)
+                                    Action<JsonObject>? manager = null, bool withFragment = true)
     {
         var root = Directory.CreateTempSubdirectory("modal-tests-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "modal"));
@@ -49,7 +51,7 @@ internal sealed class ModalStage : IDisposable
         var objects = new JsonArray(JsonNode.Parse("""
             { "name": "Background", "rect": [0, 0, 1280, 720], "components": [ { "type": "Image", "Color": "#203040" } ] }
             """));
-        foreach (var obj in fragment["objects"]!.AsArray().ToArray())
+        foreach (var obj in withFragment ? fragment["objects"]!.AsArray().ToArray() : [])
         {
             var copy = obj!.DeepClone().AsObject();
             if (copy["name"]!.GetValue<string>() == "ModalManager") manager?.Invoke(copy["components"]![0]!.AsObject());
