@@ -24,9 +24,12 @@ public static class LinkPolicy
     }
 }
 
-/// <summary>Starts the desktop's opener (xdg-open, open, or the Windows shell) with the link as one argument, never through a shell.</summary>
-public sealed class SystemLinkOpener(Log log) : ILinkOpener
+/// <summary>Starts the desktop's opener (xdg-open, open, or the Windows shell) with the link as one argument, never through a shell.
+/// The process starter can be replaced so tests see exactly what would be started.</summary>
+public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, IDisposable?>? startProcess = null) : ILinkOpener
 {
+    private readonly Func<ProcessStartInfo, IDisposable?> _startProcess = startProcess ?? Process.Start;
+
     public void Open(string link)
     {
         if (!LinkPolicy.TryAccept(link, out var uri))
@@ -41,7 +44,7 @@ public sealed class SystemLinkOpener(Log log) : ILinkOpener
             else if (OperatingSystem.IsMacOS()) { start.FileName = "open"; }
             else { start.FileName = "xdg-open"; }
             start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
+            using var process = _startProcess(start);
             log.Info($"Opened {uri.AbsoluteUri}");
         }
         catch (Exception e)
