@@ -84,14 +84,17 @@ public abstract class Component : EngineObject
 
     // ---- life-cycle plumbing, driven by SceneObject and World ----
 
+    /// <summary>Set while its destruction runs: nothing may wake or enable it again from inside OnDisabled or OnDestroyed.</summary>
+    internal bool IsTearingDown { get; private set; }
+
     internal void Activate()
     {
-        if (IsDestroyed || Object is null || !Object.InWorld || !Object.IsActive) return;
+        if (IsDestroyed || IsTearingDown || Object is null || !Object.InWorld || !Object.IsActive) return;
         if (!IsWoken)
         {
             IsWoken = true;
             Runtime.Guard(OnWake, this, "wake");
-            if (IsDestroyed || !Object.IsActive) return;
+            if (IsDestroyed || IsTearingDown || !Object.IsActive) return;
         }
         if (_enabled && !IsRunning)
         {
@@ -117,6 +120,8 @@ public abstract class Component : EngineObject
 
     internal void RunDestroyed()
     {
+        if (IsDestroyed || IsTearingDown) return;
+        IsTearingDown = true;
         Deactivate();
         if (IsWoken) Runtime.Guard(OnDestroyed, this, "destroy");
         IsDestroyed = true;

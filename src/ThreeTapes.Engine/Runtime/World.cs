@@ -31,14 +31,25 @@ public sealed class World
     /// <summary>Creates a detached object, for templates and for trees being built.</summary>
     internal SceneObject CreateDetached(string name) => new(_runtime, name);
 
-    internal void AttachToWorld(SceneObject obj, SceneObject? parent)
+    internal void AttachToWorld(SceneObject obj, SceneObject? parent) => AttachToWorld([obj], parent);
+
+    /// <summary>Hangs whole trees in the world, then wakes them: every object of a scene is findable
+    /// before the first component of it wakes.</summary>
+    internal void AttachToWorld(IReadOnlyList<SceneObject> trees, SceneObject? parent)
     {
-        if (parent is not null) parent.AddChild(obj);
-        else _roots.Add(obj);
-        MarkInWorld(obj);
-        foreach (var component in obj.AllInTree<Component>().ToArray())
-            _runtime.Guard(component.OnLoaded, component, "load");
-        if (obj.IsActive) obj.ActivateTree();
+        if (parent is not null && (parent.IsDestroyed || !parent.InWorld))
+            throw new ArgumentException($"Cannot add objects under '{parent.Path}': it is destroyed or not in the world.", nameof(parent));
+        foreach (var obj in trees)
+        {
+            if (parent is not null) parent.AddChild(obj);
+            else _roots.Add(obj);
+            MarkInWorld(obj);
+        }
+        foreach (var obj in trees)
+            foreach (var component in obj.AllInTree<Component>().ToArray())
+                _runtime.Guard(component.OnLoaded, component, "load");
+        foreach (var obj in trees)
+            if (obj.IsActive && obj.InWorld) obj.ActivateTree();
     }
 
     private static void MarkInWorld(SceneObject obj)
@@ -125,6 +136,7 @@ public sealed class World
     /// <summary>The first active object with this name, depth first through the roots.</summary>
     public SceneObject? FindActive(string name)
     {
+        _runtime.AssertMainThread();
         foreach (var root in _roots)
             if (FindActive(root, name) is { } found) return found;
         return null;
@@ -233,9 +245,15 @@ public sealed class World
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var components = obj.AllInTree<Component>().ToArray();
         if (obj.IsActive && obj.InWorld) obj.DeactivateTree();
-        foreach (var component in components) component.RunDestroyed();
+        // OnDisabled and OnDestroyed may add components or children to the dying tree: take them down too,
+        // or they would live on under a destroyed parent with their delayed calls still due.
+        for (var pass = 0; pass < 100; pass++)
+        {
+            var left = obj.AllInTree<Component>().Where(c => !c.IsDestroyed && !c.IsTearingDown).ToArray();
+            if (left.Length == 0) break;
+            foreach (var component in left) component.RunDestroyed();
+        }
         MarkDestroyed(obj);
         if (obj.Parent is { } parent) parent.RemoveChild(obj);
         else _roots.Remove(obj);

@@ -91,9 +91,11 @@ public sealed partial class SceneManager
         CurrentIndex = index;
         CurrentName = System.IO.Path.GetFileName(FileFor(index)).Split('.')[0];
         LoadCount++;
-        foreach (var root in roots) _runtime.World.AttachToWorld(root, null);
+        _runtime.World.AttachToWorld(roots, null);
         _runtime.Trace.Record("scene-loaded", ("index", index), ("name", CurrentName));
-        Loaded?.Invoke(index);
+        if (Loaded is { } loaded)
+            foreach (var handler in loaded.GetInvocationList().Cast<Action<int>>())
+                _runtime.Guard(() => handler(index), null, "scene loaded handler");
     }
 
     [GeneratedRegex(@"^(\d\d)-.+\.scene\.json$")]

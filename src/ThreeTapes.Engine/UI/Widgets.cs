@@ -61,6 +61,7 @@ public sealed class Button : Widget
     /// <summary>Presses the button as a click or Enter would.</summary>
     public void Press()
     {
+        Runtime.AssertMainThread();
         if (!Interactable || !IsVisible) return;
         Runtime.Trace.Record("click", ("object", Object.Path));
         Click.Invoke();
@@ -96,6 +97,7 @@ public sealed class TextField : Widget
     /// <summary>Adds typed text (already filtered of control characters by the input layer).</summary>
     public void Append(string typed)
     {
+        Runtime.AssertMainThread();
         if (typed.Length == 0) return;
         var next = Clip(_text + typed);
         if (next == _text) return;
@@ -106,6 +108,7 @@ public sealed class TextField : Widget
     /// <summary>Removes the last whole character (a surrogate pair or a base with its combining marks).</summary>
     public void Backspace()
     {
+        Runtime.AssertMainThread();
         if (_text.Length == 0) return;
         var elements = System.Globalization.StringInfo.ParseCombiningCharacters(_text);
         _text = _text[..elements[^1]];
@@ -122,6 +125,7 @@ public sealed class TextField : Widget
     /// <summary>Ends the edit as Enter does: hands the text on, then clears the field if it should.</summary>
     public void Submit()
     {
+        Runtime.AssertMainThread();
         var submitted = _text;
         Runtime.Trace.Record("submit", ("object", Object.Path), ("length", submitted.Length));
         if (ClearOnSubmit) _text = "";

@@ -62,7 +62,11 @@ public sealed class VideoPlayer : Widget
         Runtime.Trace.Record("clip-started", ("object", Object.Path), ("clip", ClipFile));
     }
 
-    public void Stop() => _clip?.Stop();
+    public void Stop()
+    {
+        Runtime.AssertMainThread();
+        _clip?.Stop();
+    }
 
     private void Prepare()
     {
