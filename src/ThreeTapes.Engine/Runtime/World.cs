@@ -112,24 +112,41 @@ public sealed class World
         }
     }
 
+    /// <summary>The copy's value of a member: references into the source tree point into the copy;
+    /// arrays, lists and plain records are copied so the copy never shares them with its template.
+    /// Assets, strings and references outside the tree are shared.</summary>
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
+            case null:
+                return null;
             case EngineObject engineObject:
                 return map.TryGetValue(engineObject, out var mapped) ? mapped : engineObject;
-            case Array array when array.GetType().GetElementType() is { } elementType && !elementType.IsValueType && elementType != typeof(string):
+            case Array array:
+                var elementType = array.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(elementType, array.Length);
                 for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
                 return copy;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericArguments()[0] is { IsValueType: false } t && t != typeof(string):
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) listCopy.Add(Remap(item, map));
                 return listCopy;
+            case var record when IsPlainRecord(record.GetType()):
+                var recordCopy = Activator.CreateInstance(record.GetType())!;
+                foreach (var member in SerializedMembers.Of(record.GetType()))
+                    if (!member.IsEvent) member.SetValue(recordCopy, Remap(member.GetValue(record), map));
+                return recordCopy;
             default:
                 return value;
         }
     }
+
+    /// <summary>The plain data classes that scene files fill field by field.</summary>
+    private static bool IsPlainRecord(Type type) =>
+        type.IsClass && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type)
+        && !typeof(Assets.DataAsset).IsAssignableFrom(type) && !typeof(UiEventBase).IsAssignableFrom(type)
+        && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null;
 
     // ---- lookups ----
 
