@@ -11,6 +11,7 @@ public sealed class VideoPlayer : Widget
 {
     private IVideoClip? _clip;
     private bool _endedSinceStart;
+    private string? _preparedFile;
 
     /// <summary>Path under content/clips.</summary>
     public string ClipFile { get; set; } = "";
@@ -70,8 +71,16 @@ public sealed class VideoPlayer : Widget
 
     private void Prepare()
     {
+        // A clip file changed at run time replaces the prepared clip.
+        if (_clip is not null && _preparedFile != ClipFile)
+        {
+            _clip.Ended -= OnClipEnded;
+            _clip.Dispose();
+            _clip = null;
+        }
         if (_clip is not null || string.IsNullOrEmpty(ClipFile)) return;
         _clip = Runtime.Video.Open(Runtime.Content.ClipPath(ClipFile));
+        _preparedFile = ClipFile;
         _clip.Ended += OnClipEnded;
     }
 
