@@ -57,7 +57,7 @@ public sealed class ObjectTreeReader
         }
     }
 
-    private static string FirstLine(string message) => message.Split('\n')[0].Split(" Path:")[0];
+    private static string FirstLine(string message) => message.Split('\n')[0].Split(" Path:")[0].Split(" LineNumber:")[0];
 
     private SceneObject ReadObject(JsonElement json, SceneObject? parent, string parentPath)
     {
