@@ -57,6 +57,19 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void ZeroSecondWaitOfARoutineStartedByADelayedCall_DoesNotResumeInThatSameStep()
+    {
+        using var content = new TestContent();
+        using var host = content.Host();
+        var probe = host.Probe("p");
+        probe.CallLater(nameof(Probe.StartZeroWait), 0);
+        host.Step();
+        Assert.Equal(["routine-begin@1"], Journal.Of("p").Where(l => l.StartsWith("routine") || l.StartsWith("resumed")));
+        host.Step();
+        Assert.Equal(["routine-begin@1", "resumed@2"], Journal.Of("p").Where(l => l.StartsWith("routine") || l.StartsWith("resumed")));
+    }
+
+    [Fact]
     public void NSecondWaits_ResumeOnTheSteppedClock()
     {
         using var content = new TestContent();

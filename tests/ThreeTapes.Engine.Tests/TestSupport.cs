@@ -16,6 +16,11 @@ public static class Journal
 
     public static void Clear() => Lines.Clear();
 
+    private static readonly HashSet<string> LifeCycle = ["wake", "enable", "start", "disable", "destroy"];
+
+    /// <summary>The lines of one tag other than its life cycle.</summary>
+    public static List<string> CallsOf(string tag) => Of(tag).Where(l => !LifeCycle.Contains(l)).ToList();
+
     /// <summary>The lines of one tag, without the tag.</summary>
     public static List<string> Of(string tag) =>
         Lines.Where(l => l.StartsWith(tag + ":", StringComparison.Ordinal)).Select(l => l[(tag.Length + 1)..]).ToList();
@@ -45,6 +50,7 @@ public class Probe : Component
     public void Said(string text) => Journal.Add($"{Tag}:said:{text}");
     public void Later() => Journal.Add($"{Tag}:later@{Runtime.Time.Now:0.00}");
     private void Hidden() => Journal.Add($"{Tag}:hidden-op");
+    public void StartZeroWait() => RunRoutine(Waits(0));
     public void NeedsTwo(string a, string b) => Journal.Add($"{Tag}:{a}{b}");
 
     public IEnumerator Waits(params double[] seconds)
