@@ -14,8 +14,10 @@ public sealed class VideoPlayer : Widget
     private string? _preparedFile;
 
     /// <summary>Path under content/clips.</summary>
+    [HelpText("Clip file under content/clips (e.g. ep1/intro.webm).")]
     public string ClipFile { get; set; } = "";
 
+    [HelpText("Start playing when the scene starts.")]
     public bool PlayOnStart { get; set; }
 
     /// <summary>Background behind the picture (seen as letterbox bars).</summary>
