@@ -59,6 +59,10 @@ public abstract class Component : EngineObject
     /// so that heavy resources (video) can be prepared before they are needed.</summary>
     protected internal virtual void OnLoaded() { }
 
+    /// <summary>Called once when the component is destroyed, whether it ever woke or not: the pair of
+    /// <see cref="OnLoaded"/>, for releasing what was prepared there.</summary>
+    protected internal virtual void OnReleased() { }
+
     // ---- services offered to components ----
 
     protected Log Log => Runtime.Log;
@@ -124,6 +128,7 @@ public abstract class Component : EngineObject
         IsTearingDown = true;
         Deactivate();
         if (IsWoken) Runtime.Guard(OnDestroyed, this, "destroy");
+        Runtime.Guard(OnReleased, this, "release");
         IsDestroyed = true;
     }
 

@@ -45,7 +45,8 @@ public sealed class VideoPlayer : Widget
 
     protected override void OnDisabled() => _clip?.Stop();
 
-    protected override void OnDestroyed()
+    // A player in an object that was never shown prepared its clip too: release it either way.
+    protected internal override void OnReleased()
     {
         if (_clip is null) return;
         _clip.Ended -= OnClipEnded;
