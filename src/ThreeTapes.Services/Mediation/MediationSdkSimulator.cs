@@ -83,6 +83,8 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
     /// <summary>The callback-proxy thread every event is raised on.</summary>
     public int CallbackThreadId => _proxy.ThreadId;
 
+    internal bool CallbackThreadAlive => _proxy.IsAlive;
+
     /// <summary>Waits until every event already due has reached its handlers (for tests and orderly shutdown).</summary>
     public bool WaitForCallbacks(TimeSpan timeout) => _proxy.WaitUntilDelivered(timeout);
 

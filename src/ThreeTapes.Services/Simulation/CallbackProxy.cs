@@ -46,6 +46,8 @@ internal sealed class CallbackProxy : IDisposable
 
     public int ThreadId => _thread.ManagedThreadId;
 
+    public bool IsAlive => _thread.IsAlive;
+
     public int Pending
     {
         get { lock (_gate) return _items.Count; }
