@@ -127,6 +127,31 @@ public class MediationCallbackTests
     }
 
     [Fact]
+    public void CallsMadeFromInsideAHandlerAreHandedToTheMainThread()
+    {
+        using var sim = new SimulatorHost();
+        sim.InitializeMediation();
+        var faults = new List<Exception>();
+        sim.Mediation.InterstitialLoaded += unit =>
+        {
+            try
+            {
+                sim.Mediation.ShowInterstitial(unit);   // on the callback thread, as a careless game would
+                sim.Mediation.LoadRewardedAd(Rewarded);
+            }
+            catch (Exception e) { lock (faults) faults.Add(e); }
+        };
+        sim.Mediation.LoadInterstitial(Inter1);
+        sim.Run(1.2);
+        sim.Run(1.1);
+        Assert.Empty(faults);
+        Assert.Equal(0, sim.Runtime.FaultCount);
+        Assert.True(sim.IsShown(Mediation.MediationSdkSimulator.AdRootName));
+        Assert.Contains($"InterstitialDisplayed:{Inter1}", sim.EventNames);
+        Assert.True(sim.Mediation.IsRewardedAdReady(Rewarded));
+    }
+
+    [Fact]
     public void ShutdownStopsTheCallbackThread()
     {
         using var sim = new SimulatorHost();

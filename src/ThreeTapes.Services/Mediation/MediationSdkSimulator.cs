@@ -209,7 +209,12 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
     private void Load(AdKind kind, string adUnitId, string method)
     {
         Call(method, adUnitId ?? "");
-        var id = adUnitId ?? "";
+        // The engine's random source belongs to the main thread, so a load asked for elsewhere is handed over.
+        OnMainThread(() => LoadNow(kind, adUnitId ?? "", method), method);
+    }
+
+    private void LoadNow(AdKind kind, string id, string method)
+    {
         if (string.IsNullOrWhiteSpace(id))
         {
             LoadAnswered(kind, id, _clock(), false, MediationErrorCodes.InvalidAdUnitId);
@@ -487,6 +492,11 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
     private void Deliver(double due, string name, Action deliver)
     {
         if (_proxy.Post(due, name, deliver)) return;
+        if (_proxy.IsStopped)
+        {
+            _trace.Note($"{name} dropped: the SDK has shut down");
+            return;
+        }
         _runtime.Log.Error($"mediation: callback queue full, {name} dropped.");
         _trace.Note($"{name} dropped: callback queue full");
     }

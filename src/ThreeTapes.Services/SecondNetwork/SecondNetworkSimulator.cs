@@ -120,6 +120,13 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     internal void LoadInterstitial()
     {
         Call(nameof(ISecondNetworkAgent.LoadInterstitial));
+        // The engine's random source belongs to the main thread, so a load asked for elsewhere is handed over.
+        if (_runtime.IsMainThread) LoadNow();
+        else _runtime.Dispatcher.Post(LoadNow, $"{SdkName} load");
+    }
+
+    private void LoadNow()
+    {
         lock (_gate)
         {
             var now = _clock();

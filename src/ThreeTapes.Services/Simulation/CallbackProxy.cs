@@ -48,6 +48,11 @@ internal sealed class CallbackProxy : IDisposable
 
     public bool IsAlive => _thread.IsAlive;
 
+    public bool IsStopped
+    {
+        get { lock (_gate) return _stopping; }
+    }
+
     public int Pending
     {
         get { lock (_gate) return _items.Count; }
