@@ -371,9 +371,6 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
         }, nameof(HideBanner));
     }
 
-    /// <summary>The banner strip, when one has been made (shown or hidden).</summary>
-    internal SceneObject? Banner => _banner;
-
     private void ShowBannerNow(string id)
     {
         if (string.IsNullOrWhiteSpace(id) || _profile.NeverFills)
@@ -417,8 +414,6 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
             _debugger = MediationDebuggerView.Open(_runtime, DebuggerLines, () => _debugger = null);
         }, nameof(ShowMediationDebugger));
     }
-
-    internal MediationDebuggerView? Debugger => _debugger;
 
     /// <summary>What the debugger lists. The SDK key is masked; nothing here shows a secret in full.</summary>
     internal IReadOnlyList<string> DebuggerLines()

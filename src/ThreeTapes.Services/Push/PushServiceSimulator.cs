@@ -32,9 +32,6 @@ public sealed class PushServiceSimulator : IPushService
 
     public bool IsStarted { get; private set; }
 
-    /// <summary>How many times start-up was completed (every ad manager start does it again).</summary>
-    public int StartCount { get; private set; }
-
     /// <summary>The notification on screen, if any.</summary>
     internal NotificationCardView? Card { get; private set; }
 
@@ -71,7 +68,6 @@ public sealed class PushServiceSimulator : IPushService
         {
             service._trace.Call(nameof(EndInit));
             service.IsStarted = true;
-            service.StartCount++;
             // A later start-up replaces the handler, as the real SDK keeps one.
             service._opened = _handler;
         }

@@ -72,13 +72,6 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
 
     public event Action<NetworkError>? InterstitialAdShowFailed { add => _showFailed.Add(value); remove => _showFailed.Remove(value); }
 
-    internal bool HasAgent
-    {
-        get { lock (_gate) return _agent is not null; }
-    }
-
-    internal int SubscriptionCount => _showFailed.Count;
-
     private void EnsureEventObject()
     {
         if (EngineObject.Exists(_eventObject)) return;
@@ -216,8 +209,6 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
         var count = _events.Count;
         while (count-- > 0 && _events.TryDequeue(out var raise)) raise();
     }
-
-    internal int PendingEvents => _events.Count;
 
     // ---- debugger ----
 
