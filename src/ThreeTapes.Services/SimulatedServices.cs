@@ -1,5 +1,6 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Services.Guards;
 using ThreeTapes.Services.Mediation;
 using ThreeTapes.Services.Push;
 using ThreeTapes.Services.SecondNetwork;
@@ -7,7 +8,8 @@ using ThreeTapes.Services.Simulation;
 
 namespace ThreeTapes.Services;
 
-/// <summary>The three simulated SDKs of one runtime; disposing stops the mediation SDK's callback thread.</summary>
+/// <summary>The three simulated SDKs of one runtime and the guards the game reaches them through;
+/// disposing stops the mediation SDK's callback thread and the guards' workers.</summary>
 public sealed class SimulatedServiceSet : IDisposable
 {
     internal SimulatedServiceSet(MediationSdkSimulator mediation, SecondNetworkSimulator secondNetwork, PushServiceSimulator push, AdPreset preset)
@@ -23,7 +25,18 @@ public sealed class SimulatedServiceSet : IDisposable
     public PushServiceSimulator Push { get; }
     public AdPreset Preset { get; }
 
-    public void Dispose() => Mediation.Dispose();
+    /// <summary>What the game is given: each simulator behind its guard.</summary>
+    public GuardedMediationSdk GuardedMediation { get; internal set; } = null!;
+    public GuardedSecondNetwork GuardedSecondNetwork { get; internal set; } = null!;
+    public GuardedPushService GuardedPush { get; internal set; } = null!;
+
+    public void Dispose()
+    {
+        Mediation.Dispose();
+        GuardedMediation?.Dispose();
+        GuardedSecondNetwork?.Dispose();
+        GuardedPush?.Dispose();
+    }
 }
 
 /// <summary>Puts the simulated ad and push SDKs into a runtime's services, configured by the "AdSimulation" settings.</summary>
@@ -49,10 +62,17 @@ public static class SimulatedServices
         mediation.KnowUnit(AdKind.Rewarded, runtime.Settings.Get("Ads:Rewarded"));
         mediation.KnowBanner(runtime.Settings.Get("Ads:BannerAdUnitId"));
 
-        var set = new SimulatedServiceSet(mediation, secondNetwork, push, profile.Preset);
-        runtime.Services.Add<IMediationSdk>(mediation);
-        runtime.Services.Add<ISecondNetwork>(secondNetwork);
-        runtime.Services.Add<IPushService>(push);
+        // The game reaches the SDKs through guards, as it would real ones: a call that throws or hangs
+        // leaves one log line and a safe answer instead of taking the game down or freezing a frame.
+        var set = new SimulatedServiceSet(mediation, secondNetwork, push, profile.Preset)
+        {
+            GuardedMediation = new GuardedMediationSdk(mediation, runtime.Log),
+            GuardedSecondNetwork = new GuardedSecondNetwork(secondNetwork, runtime.Log),
+            GuardedPush = new GuardedPushService(push, runtime.Log),
+        };
+        runtime.Services.Add<IMediationSdk>(set.GuardedMediation);
+        runtime.Services.Add<ISecondNetwork>(set.GuardedSecondNetwork);
+        runtime.Services.Add<IPushService>(set.GuardedPush);
         runtime.Services.Add(set);
         return set;
     }
