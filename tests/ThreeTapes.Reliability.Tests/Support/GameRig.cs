@@ -17,11 +17,11 @@ public sealed class GameRig : IDisposable
     private readonly string _logFile;
     private readonly FileLogSink _fileLog;
 
-    private GameRig(HeadlessHost host, string preset, bool withServices)
+    private GameRig(HeadlessHost host, string preset, bool withServices, bool keepTrace)
     {
         Host = host;
         Preset = preset;
-        Runtime.Trace.WriteTo(TraceText);
+        if (keepTrace) Runtime.Trace.WriteTo(TraceText);
         _logFile = Path.Combine(Path.GetTempPath(), $"threetapes-log-{Guid.NewGuid():N}.txt");
         _fileLog = new FileLogSink(_logFile);
         Runtime.Log.AddSink(_fileLog);
@@ -41,13 +41,14 @@ public sealed class GameRig : IDisposable
     public int SceneIndex => Runtime.Scenes.CurrentIndex;
 
     public static GameRig Create(string preset = "normal", string? content = null, int seed = 1234,
-                                 IEnumerable<KeyValuePair<string, string?>>? settings = null, bool withServices = true)
+                                 IEnumerable<KeyValuePair<string, string?>>? settings = null, bool withServices = true,
+                                 bool keepTrace = true)
     {
         AdsManger.Instance = null; // a static slot: nothing may leak in from an earlier game in this process
         var values = new List<KeyValuePair<string, string?>> { new("AdSimulation:Preset", preset) };
         if (settings is not null) values.AddRange(settings);
         var host = HeadlessHost.Create(content ?? Repo.Content, values, [typeof(AdsManger).Assembly], seed);
-        return new GameRig(host, preset, withServices);
+        return new GameRig(host, preset, withServices, keepTrace);
     }
 
     public static GameRig Boot(string preset = "normal", int seed = 1234, int scene = 0, string? content = null)
