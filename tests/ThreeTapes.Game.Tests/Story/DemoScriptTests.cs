@@ -1,13 +1,15 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.UI;
+using ThreeTapes.Engine.Video;
 using ThreeTapes.Game.Tests.Story.Fakes;
 
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>
-/// Walks content/demo/demo.script on the headless host, the way the app's script runner reads it, so the
-/// demo's object paths, operations and expectations are proven against the real scene files. Clips run on
-/// game time here (5 s each), no ad is ever ready, and screenshots are only counted.
+/// Walks content/demo/demo.script on the headless host the way the app's script runner reads it, so the
+/// demo's object paths, operations and expectations are proven against the real scene files. As in the
+/// runner, expect- lines wait up to 5 s for what they expect and wait-end looks its object up afresh every
+/// frame. Clips run on game time here (5 s each), no ad is ever ready, and screenshots are only counted.
 /// </summary>
 public class DemoScriptTests
 {
@@ -39,11 +41,11 @@ public class DemoScriptTests
                 case "press": Press(s, arg, where); break;
                 case "type": s.Host.Type(arg); break;
                 case "key": s.Host.Press(Enum.Parse<Key>(arg)); break;
-                case "expect-scene": Assert.True(s.SceneIndex == int.Parse(arg), where); break;
-                case "expect-shown": Assert.True(s.Shown(arg), where); break;
-                case "expect-hidden": Assert.False(s.Shown(arg), where); break;
-                case "expect-playing": Assert.True(s.Playing(arg), where); break;
-                case "expect-log": Assert.True(s.InfoLines.Contains(arg), where); break;
+                case "expect-scene": Expect(s, () => s.SceneIndex == int.Parse(arg) && !s.Runtime.Scenes.IsLoadPending, where); break;
+                case "expect-shown": Expect(s, () => Find(s, arg)?.IsActive == true, where); break;
+                case "expect-hidden": Expect(s, () => Find(s, arg)?.IsActive == false, where); break;
+                case "expect-playing": Expect(s, () => Find(s, arg)?.Get<VideoPlayer>()?.IsPlaying == true, where); break;
+                case "expect-log": Expect(s, () => s.InfoLines.Contains(arg), where); break;
                 case "screenshot": screenshots.Add(arg); break;
                 case "quit": quit = true; break;
                 default: Assert.Fail($"unknown command: {where}"); break;
@@ -58,11 +60,24 @@ public class DemoScriptTests
         Assert.Contains("ep1-01-question.png", screenshots);
     }
 
+    private static SceneObject? Find(StoryHost s, string path) => s.Runtime.World.FindByPath(path);
+
+    private static void Expect(StoryHost s, Func<bool> holds, string where)
+    {
+        for (var frame = 0; frame < 60 * 5 && !holds(); frame++) s.Host.Step();
+        Assert.True(holds(), where);
+    }
+
     private static void WaitEnd(StoryHost s, string path, string where)
     {
-        var player = s.Player(path);
-        for (var frame = 0; frame < 60 * 30 && !player.HasEnded; frame++) s.Host.Step();
-        Assert.True(player.HasEnded, where);
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            var player = Find(s, path)?.Get<VideoPlayer>();
+            Assert.True(player is not null, $"no clip at {path}: {where}");
+            if (player.HasEnded && !player.IsPlaying) return;
+            s.Host.Step();
+        }
+        Assert.Fail($"the clip did not end: {where}");
     }
 
     /// <summary>"press Type.Operation": the one visible button bound to that operation.</summary>
