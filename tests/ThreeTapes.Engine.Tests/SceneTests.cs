@@ -33,7 +33,8 @@ public class SceneTests
         Assert.True(sawOldInFrame);
         Assert.Equal(1, host.Runtime.Scenes.CurrentIndex);
         Assert.Equal("01-second", host.Runtime.Scenes.CurrentName);
-        Assert.Equal(["old:disable", "oldchild:disable", "old:destroy", "oldchild:destroy", "new:wake", "new:enable"], Journal.Lines);
+        // The new scene starts before the frame that loaded it is drawn.
+        Assert.Equal(["old:disable", "oldchild:disable", "old:destroy", "oldchild:destroy", "new:wake", "new:enable", "new:start"], Journal.Lines);
         Assert.False(EngineObject.Exists(old));
         Assert.True(keeper.IsRunning);
         Assert.Equal(["Keeper", "New"], host.Runtime.World.Roots.Select(r => r.Name));

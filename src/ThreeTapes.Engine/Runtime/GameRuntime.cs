@@ -138,8 +138,12 @@ public sealed class GameRuntime : IDisposable
             if (component is IFrameUpdate step && component.IsRunning && component.IsStarted) Guard(step.OnFrame, component, "frame step");
         Video.Update(Time.Delta, Time.IsPaused);
         World.ApplyDestroys();
+        var loads = Scenes.LoadCount;
         Scenes.ApplyPending();
         World.ApplyDestroys();
+        // A scene loaded just now is drawn at the end of this frame: its components start first, so the picture
+        // never shows what their start hides (every answer panel of an episode, for one frame).
+        if (Scenes.LoadCount != loads) World.RunStarts();
         FrameEnded?.Invoke();
     }
 
