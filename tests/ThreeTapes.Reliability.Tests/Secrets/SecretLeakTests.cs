@@ -41,6 +41,10 @@ public class SecretLeakTests
         game.Runtime.Services.Add<IMediationSdk>(new GuardedMediationSdk(new KeyQuotingSdk(set.GuardedMediation, sdkKey), game.Runtime.Log));
 
         game.Runtime.Boot();
+        // The ad manager starts the SDK with its key; asked here too, so the check never depends on the scene holding one.
+        var mediation = game.Runtime.Services.Get<IMediationSdk>();
+        mediation.SetSdkKey(sdkKey);
+        mediation.InitializeSdk();
         game.Step(3);
         var walker = new StoryWalker(game);
         walker.ToMenu();

@@ -43,6 +43,8 @@ public static class SoakRunner
         try
         {
             game.Runtime.Boot();
+            visits[0] = 1;
+            lastScene = 0;
             game.Step();
             for (var i = 0; i < events.Count && failure is null; i++)
             {
