@@ -38,8 +38,11 @@ internal sealed unsafe class FrameBuffers : IDisposable
     public int Pitch => Width * 4;
     public long ByteSize => (long)Pitch * Height;
 
-    /// <summary>Frames finished so far (published or held).</summary>
-    public long FramesDecoded { get; private set; }
+    /// <summary>Pictures libVLC handed over, including the repeats it renders about every 80 ms while paused.</summary>
+    public long FramesRendered { get; private set; }
+
+    /// <summary>Frames made available for drawing (published or held).</summary>
+    public long FramesPublished { get; private set; }
 
     /// <summary>Display thread: a buffer to decode the next picture into. Returns its index.</summary>
     public int Lock(out IntPtr pixels)
@@ -73,16 +76,11 @@ internal sealed unsafe class FrameBuffers : IDisposable
             if ((uint)index >= BufferCount) return;
             _lockedMask &= ~Bit(index);
             if (_disposed) return;
-            FramesDecoded++;
-            switch (routing)
-            {
-                case FrameRouting.Publish:
-                    _ready = index;
-                    break;
-                case FrameRouting.Hold:
-                    _held = index;
-                    break;
-            }
+            FramesRendered++;
+            if (routing == FrameRouting.Discard) return;
+            FramesPublished++;
+            if (routing == FrameRouting.Publish) _ready = index;
+            else _held = index;
         }
     }
 

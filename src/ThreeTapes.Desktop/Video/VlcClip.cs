@@ -72,8 +72,8 @@ public sealed class VlcClip : IVideoClip, IFrameSource
     public int FrameWidth => _frameWidth;
     public int FrameHeight => _frameHeight;
 
-    /// <summary>Frames libVLC finished for this clip so far (for measurements and tests).</summary>
-    public long FramesDecoded => _frames?.FramesDecoded ?? 0;
+    /// <summary>Frames made available for drawing so far (for measurements and tests).</summary>
+    public long FramesPublished => _frames?.FramesPublished ?? 0;
 
     /// <summary>Completes when the native player is gone.</summary>
     internal Task Released => _released.Task;
