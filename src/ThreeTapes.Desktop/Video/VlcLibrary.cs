@@ -60,6 +60,9 @@ internal static class VlcLibrary
         yield return "--no-stats";
         // Decoding goes to memory buffers; libVLC's X11 outputs would race the window's own X connection.
         yield return "--no-xlib";
+        // A paused libVLC player re-renders its picture every 80 ms; with the default bicubic scaler six
+        // held clips cost most of a core, with the fast one about a third (same size, so only chroma is filtered).
+        yield return "--swscale-mode=0";
         if (!HasSoundDevice) yield return "--aout=adummy";
         if (Environment.GetEnvironmentVariable(VerboseVariable) is null) yield return "--quiet";
     }
