@@ -32,6 +32,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
     private volatile int _frameWidth;
     private volatile int _frameHeight;
     private volatile bool _gameHold;
+    private volatile bool _playingOnMain;
     private volatile int _routing = (int)FrameRouting.Discard;
     private int _firstFramePending;
     private int _prepareToken;
@@ -97,6 +98,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
     {
         if (_disposed || _isPlaying) return;
         _isPlaying = true;
+        _playingOnMain = true;
         _failedPlaySeconds = 0;
         var generation = ++_generation;
         _frames?.ReleaseHeld();
@@ -107,6 +109,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
     {
         if (_disposed) return;
         _isPlaying = false;
+        _playingOnMain = false;
         var generation = ++_generation;
         if (!_isFailed) _worker.Post(() => WorkerStop(generation));
     }
@@ -137,6 +140,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
     private void RaiseEnded()
     {
         _isPlaying = false;
+        _playingOnMain = false;
         var handlers = Ended;
         if (handlers is null) return;
         foreach (var handler in handlers.GetInvocationList().Cast<Action>())
@@ -254,6 +258,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
         _wantPlay = false;
         if (_phase == Phase.Running || (_phase == Phase.Held && _ranSincePrepare))
         {
+            _routing = (int)FrameRouting.Discard;
             _player!.Stop();
             WorkerStartPrepare();
         }
@@ -299,6 +304,8 @@ public sealed class VlcClip : IVideoClip, IFrameSource
             return;
         }
         if (_phase is not (Phase.Held or Phase.Running)) return;
+        // Pictures libVLC still shows while it stops belong to the old run: keep them off the screen.
+        _routing = (int)FrameRouting.Discard;
         if (_wantPlay)
         {
             var generation = _workerGeneration;
@@ -395,7 +402,8 @@ public sealed class VlcClip : IVideoClip, IFrameSource
             return;
         }
         var routing = (FrameRouting)_routing;
-        if (routing == FrameRouting.Publish && _gameHold) routing = FrameRouting.Discard;
+        // The main thread's word is final: nothing new appears once it stopped the clip or paused the game.
+        if (routing == FrameRouting.Publish && (_gameHold || !_playingOnMain)) routing = FrameRouting.Discard;
         frames.Finish(index, routing);
     }
 }

@@ -28,6 +28,7 @@ public sealed class VlcVideoBackend : IVideoBackend
         Log = log;
         _options = options ?? new VlcVideoOptions();
         if (!VlcLibrary.HasSoundDevice) Log.Info(NoSoundLine);
+        VlcWorker.Unhandled += OnWorkerFault;
         // Start libVLC now so the first scene's clips do not wait for it (its first run may take seconds).
         VlcWorker.Shared.Post(() => _ = VlcLibrary.Instance);
     }
@@ -68,6 +69,7 @@ public sealed class VlcVideoBackend : IVideoBackend
     {
         if (_disposed) return;
         _disposed = true;
+        VlcWorker.Unhandled -= OnWorkerFault;
         foreach (var clip in _clips.ToArray()) clip.Dispose();
         var pending = _releasing.Where(t => !t.IsCompleted).ToArray();
         if (pending.Length > 0 && !Task.WaitAll(pending, _options.DisposeTimeout))
@@ -75,6 +77,8 @@ public sealed class VlcVideoBackend : IVideoBackend
         _releasing.Clear();
         while (_toMain.TryDequeue(out _)) { }
     }
+
+    private void OnWorkerFault(Exception e) => Log.Error($"libVLC worker failed: {e.GetType().Name}: {e.Message}");
 
     internal void Forget(VlcClip clip)
     {

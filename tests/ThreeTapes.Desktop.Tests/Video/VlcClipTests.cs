@@ -67,6 +67,7 @@ public sealed class VlcClipTests : IDisposable
 
         clip.Stop();
         Assert.False(clip.IsPlaying);
+        VideoDriver.TakeCentre(clip); // one finished just before the stop may still be waiting
         _video.RunFor(0.3);
         Assert.Null(VideoDriver.TakeCentre(clip)); // the stopped clip keeps its last picture until played
         clip.Play();
