@@ -59,11 +59,19 @@ public sealed class GameRig : IDisposable
         return rig;
     }
 
+    /// <summary>The longest a frame held the main thread so far.</summary>
+    public TimeSpan SlowestFrame { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
+            _frameWatch.Restart();
             Host.Step();
+            _frameWatch.Stop();
+            if (_frameWatch.Elapsed > SlowestFrame) SlowestFrame = _frameWatch.Elapsed;
             Services?.Mediation.WaitForCallbacks(TimeSpan.FromSeconds(2));
             FrameDone?.Invoke();
         }
