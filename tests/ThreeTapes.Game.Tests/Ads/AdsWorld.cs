@@ -89,13 +89,14 @@ public sealed class AdsWorld : IDisposable
     }
 
     /// <summary>Runs this much game time in frames of a quarter second (the longest frame the engine takes).</summary>
-    public void RunFor(double seconds)
+    public void RunFor(double seconds, Action? afterEachFrame = null)
     {
         for (var elapsed = 0.0; elapsed < seconds - 1e-9; elapsed += 0.25)
         {
             Callbacks.WaitIdle();
             Host.Clock.Advance(0.25);
             Runtime.RunFrame();
+            afterEachFrame?.Invoke();
         }
         Callbacks.WaitIdle();
     }
