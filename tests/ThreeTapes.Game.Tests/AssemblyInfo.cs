@@ -1,2 +1,2 @@
-// Game tests share class-wide slots (AdsManger.Instance and the like): run them one at a time.
+// Game code keeps class-wide slots (the current modal manager, the ad manager instance): tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
