@@ -23,6 +23,13 @@ internal sealed class AdsStateTrace
 
     public static AdsStateTrace Of(GameRuntime runtime) => ByRuntime.GetValue(runtime, r => new AdsStateTrace(r));
 
+    // Watching from before the first scene gives a record for every scene, those without an ad manager too.
+    [BeforeFirstScene]
+    private static void WatchScenes()
+    {
+        if (GameRuntime.Current is { } runtime) Of(runtime);
+    }
+
     public int HandlerSets => _managers.Sum(m => m.SubscribedHandlerSets);
 
     public int PendingReloads => _managers.Sum(m => m.PendingInterstitialReloads + m.PendingRewardedReloads);

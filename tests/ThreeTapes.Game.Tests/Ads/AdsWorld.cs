@@ -8,7 +8,7 @@ namespace ThreeTapes.Game.Tests.Ads;
 
 /// <summary>
 /// The headless game over a small content folder: scene 0 and scene 1 each hold one ad manager ("Ads"),
-/// with unit ids prefixed "a-" and "b-", so calls show which manager made them. The fake SDKs are registered
+/// with unit ids prefixed "a-" and "b-", so calls show which manager made them; scene 2 holds none. The fake SDKs are registered
 /// before boot and share one timeline.
 /// </summary>
 public sealed class AdsWorld : IDisposable
@@ -26,6 +26,7 @@ public sealed class AdsWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(_content, "scenes"));
         File.WriteAllText(Path.Combine(_content, "scenes", "00-first.scene.json"), SceneWithAdManager("a"));
         File.WriteAllText(Path.Combine(_content, "scenes", "01-second.scene.json"), SceneWithAdManager("b"));
+        File.WriteAllText(Path.Combine(_content, "scenes", "02-without-ads.scene.json"), """{ "objects": [ { "name": "Nothing" } ] }""");
 
         Host = HeadlessHost.Create(_content, new Dictionary<string, string?>
         {
