@@ -7,7 +7,7 @@ using ThreeTapes.Services.Api;
 namespace ThreeTapes.Game.Tests.Ads;
 
 /// <summary>
-/// The headless game over a small content folder: scene 0 and scene 1 each hold one ad manager ("Ads"),
+/// The headless game over a small content folder: scene 0 and scene 1 each hold one ad manager ("Ads") and the developer panel,
 /// with unit ids prefixed "a-" and "b-", so calls show which manager made them; scene 2 holds none. The fake SDKs are registered
 /// before boot and share one timeline.
 /// </summary>
@@ -24,6 +24,9 @@ public sealed class AdsWorld : IDisposable
     {
         _content = Directory.CreateTempSubdirectory("ads-tests-").FullName;
         Directory.CreateDirectory(Path.Combine(_content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(_content, "ads"));
+        foreach (var file in Directory.GetFiles(Path.Combine(RealContent, "ads")))
+            File.Copy(file, Path.Combine(_content, "ads", Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(_content, "scenes", "00-first.scene.json"), SceneWithAdManager("a"));
         File.WriteAllText(Path.Combine(_content, "scenes", "01-second.scene.json"), SceneWithAdManager("b"));
         File.WriteAllText(Path.Combine(_content, "scenes", "02-without-ads.scene.json"), """{ "objects": [ { "name": "Nothing" } ] }""");
@@ -67,7 +70,18 @@ public sealed class AdsWorld : IDisposable
         get { lock (_adsStates) return _adsStates.ToList(); }
     }
 
-    public static string Unit(string scene, string name) => $"{scene}-{name}";
+    /// <summary>The repository's content folder (for the real developer-panel template).</summary>
+    public static string RealContent { get; } = LocateContent();
+
+    private static string LocateContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "settings.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("No content/settings.json above " + AppContext.BaseDirectory);
+    }
 
     /// <summary>Loads scene 0 and runs the ad manager's start routine through (two frames).</summary>
     public AdsWorld Started()
@@ -124,7 +138,9 @@ public sealed class AdsWorld : IDisposable
           { "name": "Ads", "components": [ { "type": "AdsManger",
               "maxInter1": "{{prefix}}-inter1", "maxInter2": "{{prefix}}-inter2", "maxInter3": "{{prefix}}-inter3",
               "RewardedadUnitId": "{{prefix}}-rewarded", "ironSourceId": "{{prefix}}-appkey",
-              "ironSourceInter1": "{{prefix}}-place1", "ironSourceInter2": "{{prefix}}-place2" } ] }
+              "ironSourceInter1": "{{prefix}}-place1", "ironSourceInter2": "{{prefix}}-place2" } ] },
+          { "name": "DeveloperTools", "layer": 900, "components": [ { "type": "DeveloperPanel",
+              "PanelTemplate": { "template": "ads/DeveloperPanel.template.json" } } ] }
         ] }
         """;
 }
