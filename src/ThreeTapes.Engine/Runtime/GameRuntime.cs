@@ -134,7 +134,8 @@ public sealed class GameRuntime : IDisposable
         Scheduler.RunDue();
         Dispatcher.Drain();
         foreach (var component in World.DrawOrder())
-            if (component is IFrameUpdate step && component.IsRunning) Guard(step.OnFrame, component, "frame step");
+            // A component enabled during this frame gets its first step after its start, on the next frame.
+            if (component is IFrameUpdate step && component.IsRunning && component.IsStarted) Guard(step.OnFrame, component, "frame step");
         Video.Update(Time.Delta, Time.IsPaused);
         World.ApplyDestroys();
         Scenes.ApplyPending();
