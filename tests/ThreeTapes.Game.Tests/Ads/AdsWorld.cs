@@ -133,7 +133,7 @@ public sealed class AdsWorld : IDisposable
         try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
     }
 
-    private static string SceneWithAdManager(string prefix) => $$"""
+    internal static string SceneWithAdManager(string prefix) => $$"""
         { "objects": [
           { "name": "Ads", "components": [ { "type": "AdsManger",
               "maxInter1": "{{prefix}}-inter1", "maxInter2": "{{prefix}}-inter2", "maxInter3": "{{prefix}}-inter3",
