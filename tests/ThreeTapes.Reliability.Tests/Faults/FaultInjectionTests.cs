@@ -74,10 +74,16 @@ public class FaultInjectionTests
         using var _ = game;
         sdk.RaiseInitialized();
         game.Step(3);
-        var handlersOfOneScene = sdk.HandlerCount;
-        Assert.True(handlersOfOneScene > 0, "the ad manager subscribed nothing");
+        Assert.True(sdk.HandlerCount > 0, "the ad manager subscribed nothing");
 
         walker.Press("Menu/Episode1/Play");
+        game.Step(2);
+        walker.ToMenu();
+        game.Step(3);
+        var handlersInTheMenu = sdk.HandlerCount;
+        walker.Press("Menu/Episode2/Play");
+        game.Step(2);
+        sdk.RaiseInitialized();
         game.Step(2);
         walker.ToMenu();
         game.Step(3);
@@ -98,7 +104,7 @@ public class FaultInjectionTests
         game.Step(3);
 
         Assert.Equal(0, game.Runtime.FaultCount);
-        Assert.Equal(handlersOfOneScene, sdk.HandlerCount); // the ended scenes took their handlers back
+        Assert.Equal(handlersInTheMenu, sdk.HandlerCount); // the ended scenes took their handlers back
         // Each live handler set schedules at most a bounded number of reloads, however many failures arrive.
         Assert.InRange(game.Runtime.Scheduler.PendingCalls() - pendingBefore, 0, 6);
         walker.PlayEpisode(2);
@@ -123,7 +129,8 @@ public class FaultInjectionTests
         game.Step(3);
 
         Assert.Equal(0, game.Runtime.FaultCount);
-        Assert.Equal(2, game.LogLines(LogLevel.Info).Count(l => l == "Dispayeeed" + unit));
+        // Two initialized events subscribed two handler sets: each display is logged by both.
+        Assert.Equal(2 * 2, game.LogLines(LogLevel.Info).Count(l => l == "Dispayeeed" + unit));
         walker.PlayEpisode(1);
     }
 
