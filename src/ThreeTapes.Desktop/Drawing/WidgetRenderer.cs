@@ -207,7 +207,7 @@ public sealed class WidgetRenderer : IDisposable
         Shapes.Card(card, Palette.CardFill);
         Shapes.Outline(card, Palette.CardBorder, 1.5f);
         var name = Path.GetFileNameWithoutExtension(clip.Path);
-        var titleSize = Math.Clamp(card.Height * 0.09f, 14f, 44f);
+        var titleSize = Math.Clamp(card.Height * 0.13f, 16f, 48f);
         var statusSize = titleSize * 0.6f;
         Fonts.Require(name);
         var titleFont = Fonts.Get(titleSize, bold: true);

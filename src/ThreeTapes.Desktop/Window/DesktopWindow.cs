@@ -39,7 +39,8 @@ public sealed class DesktopWindow : IDisposable
     public void Open()
     {
         if (_open) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's warnings are about its own internals (glyph sizes, extensions); errors still reach the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Vsync where the system has it; the frame-rate target covers displays without it (Xvfb).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(ReferenceSpace.Width, ReferenceSpace.Height, Title);
