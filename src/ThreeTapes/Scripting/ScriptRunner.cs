@@ -35,6 +35,7 @@ public sealed class ScriptRunner : IDisposable
     private string[] _elements = [];
     private int _typedCount;
     private bool _saidNoScreenshots;
+    private long _ticks;
 
     public ScriptRunner(GameRuntime runtime, Script script, IScriptHost host, string screenshotFolder, ScriptLimits? limits = null)
     {
@@ -63,6 +64,7 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>Advances the script; call once a frame, before <see cref="GameRuntime.RunFrame"/>.</summary>
     public void Tick()
     {
+        _ticks++;
         while (Status == ScriptStatus.Running)
         {
             if (Current is not { } command) { Status = ScriptStatus.Passed; return; }
@@ -184,6 +186,8 @@ public sealed class ScriptRunner : IDisposable
                 return Expect(_log.Contains(command.Argument), $"no log line \"{command.Argument}\" since the script began", ref failure);
 
             case ScriptVerb.Screenshot:
+                // The first tick comes before any frame was drawn: there is nothing to show yet.
+                if (_ticks < 2) return Outcome.Pending;
                 TakeScreenshot(command.Argument);
                 return Outcome.Done;
         }
