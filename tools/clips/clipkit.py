@@ -271,15 +271,18 @@ def drawtext_file(path, face, size, colour, x, y, extra=""):
 
 
 def vhs_look(seed, width, height, animated):
-    """Scanlines, grain, a touch of colour bleed and a dark vignette."""
-    grain = "t+u" if animated else "u"
+    """Scanlines, a touch of colour bleed and a dark vignette; moving pictures
+    also get fresh grain on every frame. Stills go without grain, which would
+    only make the PNGs several times larger."""
     line = max(2, height // 240)
-    return [
-        f"drawgrid=w=iw:h={line + 1}:t=1:c=black@0.32",
-        f"noise=alls=9:allf={grain}:all_seed={seed}",
+    look = [f"drawgrid=w=iw:h={line + 1}:t=1:c=black@0.32"]
+    if animated:
+        look.append(f"noise=alls=9:allf=t+u:all_seed={seed}")
+    look += [
         f"rgbashift=rh=-{max(1, width // 640)}:bh={max(1, width // 640)}",
         "vignette=angle=PI/5",
     ]
+    return look
 
 
 def osd(workdir, width, height, counter_offset, animated, label):
@@ -447,8 +450,8 @@ def still_graph(story, episode, workdir):
         drawtext_file(name, SERIF, size_name, "0x2b2620", "(w-tw)/2", by + 96),
         f"drawbox=x={bx + 92}:y={by + 158}:w={bw - 184}:h=56:color=0x0d0d10:t=fill",
         f"drawbox=x={bx + 92}:y={by + 158}:w={bw - 184}:h=56:color=0x55545c:t=2",
-        drawtext_file(reel, SANS_BOLD, 50, "0xd8d4cc", f"{bx + 112}", by + 156),
-        drawtext_file(reel, SANS_BOLD, 50, "0xd8d4cc", f"{bx + bw - 112}-tw", by + 156),
+        drawtext_file(reel, SANS_BOLD, 50, "0xd8d4cc", f"{bx + 112}", by + 164),
+        drawtext_file(reel, SANS_BOLD, 50, "0xd8d4cc", f"{bx + bw - 112}-tw", by + 164),
         *osd(workdir, w, h, 0, animated=False, label=None),
     ]
     with open(os.path.join(workdir, "graph.txt"), "w", encoding="utf-8") as f:

@@ -8,6 +8,8 @@
 #
 # Usage: tools/clips/render.sh                 render everything
 #        tools/clips/render.sh Tape1Scene1 ... render only the named clips
+#        tools/clips/render.sh --images        only the menu images
+#        tools/clips/render.sh --test          only the test clips
 #        tools/clips/render.sh --check         only check what is already rendered
 set -euo pipefail
 
@@ -82,7 +84,7 @@ verify_clip() {
          | sed -n 's/.*YAVG=//p' | head -n1)
   python3 -c "import sys; sys.exit(float(sys.argv[1]) < 20)" "${luma:-0}" \
     || die "$file: first frame is too dark (average luma ${luma:-?})"
-  printf '  %-34s %5.2fs  %6d KB\n' "${file#"$ROOT"/}" "$d" $(( $(stat -c %s "$file") / 1024 ))
+  printf '  %-44s %5.2fs  %6d KB\n' "${file#"$ROOT"/}" "$d" $(( $(stat -c %s "$file") / 1024 ))
 }
 
 check_total() {
@@ -107,8 +109,8 @@ render_clip() {
   mkdir -p "$(dirname "$out")"
   "${FF[@]}" -i "$dir/speech.wav" -filter_complex_script "$dir/graph.txt" \
     -map '[v]' -map '[a]' -t "$seconds" "${VP9[@]}" "${OPUS[@]}" "${EXACT[@]}" \
-    -f webm "$out.part"
-  mv "$out.part" "$out"
+    -f webm "$dir/out.webm"
+  mv "$dir/out.webm" "$out"
   verify_clip "$out" "$seconds"
 }
 
@@ -130,7 +132,7 @@ render_images() {
   "${FF[@]}" -filter_complex_script "$dir/graph.txt" -frames:v 1 -fflags +bitexact \
     -f image2 -c:v png "$IMAGES/title.png"
   for f in episode1 episode2 episode3 title; do
-    printf '  %-34s %s\n' "content/images/$f.png" \
+    printf '  %-44s %s\n' "content/images/$f.png" \
       "$(probe "$IMAGES/$f.png" v:0 width)x$(probe "$IMAGES/$f.png" v:0 height)"
   done
 }
@@ -151,8 +153,8 @@ render_test_clips() {
     -map '[v]' -map '[a]' -t 3 \
     -c:v libvpx-vp9 -pix_fmt yuv420p -b:v 0 -crf 30 -g 30 -keyint_min 30 -force_key_frames 0,1,2 \
     -deadline good -cpu-used 4 -threads "$THREADS" "${OPUS[@]}" "${EXACT[@]}" \
-    -f webm "$dir/bars.webm.part"
-  mv "$dir/bars.webm.part" "$dir/bars.webm"
+    -f webm "$WORK/bars.webm"
+  mv "$WORK/bars.webm" "$dir/bars.webm"
   verify_clip "$dir/bars.webm" 3
 
   # 4 KB of fixed pseudo-random bytes. No byte is 0x00 or 0xFF, so nothing in
@@ -170,7 +172,7 @@ PY
        "$dir/corrupt.webm" 2>/dev/null | grep -q .; then
     die "corrupt.webm still opens as a video"
   fi
-  printf '  %-34s %d bytes, not decodable\n' "content/clips/test/corrupt.webm" "$(stat -c %s "$dir/corrupt.webm")"
+  printf '  %-44s %d bytes, not decodable\n' "content/clips/test/corrupt.webm" "$(stat -c %s "$dir/corrupt.webm")"
 }
 
 # --- main ---------------------------------------------------------------------
@@ -185,6 +187,12 @@ if [[ ${1:-} == --check ]]; then
   check_total
   exit 0
 fi
+
+case ${1:-} in
+  --images) render_images; exit 0 ;;
+  --test) render_test_clips; check_total; exit 0 ;;
+  --*) die "unknown option $1" ;;
+esac
 
 if (( $# > 0 )); then
   for name in "$@"; do render_clip "$name"; done

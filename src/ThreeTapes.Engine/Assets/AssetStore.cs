@@ -96,8 +96,11 @@ public sealed class AssetStore
         var entry = MenuEntries(types).FirstOrDefault(e => e.Menu.MenuPath == menuPath);
         if (entry.Type is null)
             throw new InvalidOperationException($"No asset type has the menu entry \"{menuPath}\". Known: {string.Join(", ", MenuEntries(types).Select(e => $"\"{e.Menu.MenuPath}\""))}");
+        var name = entry.Menu.DefaultName;
+        if (name.Length == 0 || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name is "." or "..")
+            throw new InvalidOperationException($"The default name \"{name}\" of {entry.Type.Name} is not a plain file name.");
         Directory.CreateDirectory(folder);
-        var file = System.IO.Path.Combine(folder, entry.Menu.DefaultName + ".asset.json");
+        var file = System.IO.Path.Combine(folder, name + ".asset.json");
         var fields = new Dictionary<string, object?> { ["type"] = entry.Type.Name };
         var blank = Activator.CreateInstance(entry.Type, nonPublic: true)!;
         foreach (var member in SerializedMembers.Of(entry.Type))
@@ -109,8 +112,22 @@ public sealed class AssetStore
         return file;
     }
 
-    private static object? BlankValue(Type type, object? current) =>
-        type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) ? Array.Empty<object>()
-        : current is string or bool or int or float or double ? current
-        : null;
+    /// <summary>A value the asset reader takes back: a new asset must load before anyone edits it.</summary>
+    private static object? BlankValue(Type type, object? current, int depth = 0)
+    {
+        if (Nullable.GetUnderlyingType(type) is not null) return current;
+        if (type == typeof(string)) return current ?? "";
+        if (type.IsPrimitive || type == typeof(decimal)) return current;
+        if (type.IsEnum) return (current ?? Enum.GetValues(type).GetValue(0))?.ToString();
+        if (type == typeof(Color)) return ((Color)(current ?? Color.White)).ToHex();
+        if (type == typeof(RectF)) return current is RectF r ? new[] { r.X, r.Y, r.Width, r.Height } : new float[] { 0, 0, 0, 0 };
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return Array.Empty<object>();
+        if (typeof(EngineObject).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type)) return null;
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null && depth < 8)
+        {
+            var record = current ?? Activator.CreateInstance(type)!;
+            return SerializedMembers.Of(type).ToDictionary(m => m.Name, m => BlankValue(m.Type, m.GetValue(record), depth + 1));
+        }
+        return null;
+    }
 }

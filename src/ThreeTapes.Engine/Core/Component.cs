@@ -59,6 +59,10 @@ public abstract class Component : EngineObject
     /// so that heavy resources (video) can be prepared before they are needed.</summary>
     protected internal virtual void OnLoaded() { }
 
+    /// <summary>Called once when the component is destroyed, whether it ever woke or not: the pair of
+    /// <see cref="OnLoaded"/>, for releasing what was prepared there.</summary>
+    protected internal virtual void OnReleased() { }
+
     // ---- services offered to components ----
 
     protected Log Log => Runtime.Log;
@@ -84,14 +88,17 @@ public abstract class Component : EngineObject
 
     // ---- life-cycle plumbing, driven by SceneObject and World ----
 
+    /// <summary>Set while its destruction runs: nothing may wake or enable it again from inside OnDisabled or OnDestroyed.</summary>
+    internal bool IsTearingDown { get; private set; }
+
     internal void Activate()
     {
-        if (IsDestroyed || Object is null || !Object.InWorld || !Object.IsActive) return;
+        if (IsDestroyed || IsTearingDown || Object is null || !Object.InWorld || !Object.IsActive) return;
         if (!IsWoken)
         {
             IsWoken = true;
             Runtime.Guard(OnWake, this, "wake");
-            if (IsDestroyed || !Object.IsActive) return;
+            if (IsDestroyed || IsTearingDown || !Object.IsActive) return;
         }
         if (_enabled && !IsRunning)
         {
@@ -117,8 +124,11 @@ public abstract class Component : EngineObject
 
     internal void RunDestroyed()
     {
+        if (IsDestroyed || IsTearingDown) return;
+        IsTearingDown = true;
         Deactivate();
         if (IsWoken) Runtime.Guard(OnDestroyed, this, "destroy");
+        Runtime.Guard(OnReleased, this, "release");
         IsDestroyed = true;
     }
 

@@ -88,6 +88,7 @@ public sealed class SceneObject : EngineObject
     public Component Add(Type type)
     {
         Runtime.AssertMainThread();
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a {type.Name} to '{Path}': the object is destroyed.");
         var component = Runtime.CreateComponent(type);
         Attach(component);
         component.Activate();

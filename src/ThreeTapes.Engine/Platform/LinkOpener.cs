@@ -11,11 +11,18 @@ public interface ILinkOpener
 /// <summary>Only absolute http and https links pass; anything else is refused with one error line.</summary>
 public static class LinkPolicy
 {
+    public const int MaxLength = 2048;
+
     public static bool TryAccept(string? link, out Uri uri)
     {
         uri = null!;
-        if (string.IsNullOrWhiteSpace(link) || link.Length > 2048) return false;
-        if (link.Any(char.IsControl)) return false;
+        if (string.IsNullOrWhiteSpace(link) || link.Length > MaxLength) return false;
+        // The parser forgives a lot ("http:/x", backslashes, spaces, a path taken for file:): demand the plain form.
+        if (link.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || c == '\\')) return false;
+        var separator = link.IndexOf("://", StringComparison.Ordinal);
+        if (separator <= 0) return false;
+        var scheme = link[..separator];
+        if (!scheme.Equals("http", StringComparison.OrdinalIgnoreCase) && !scheme.Equals("https", StringComparison.OrdinalIgnoreCase)) return false;
         if (!Uri.TryCreate(link, UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(parsed.Host)) return false;
@@ -36,7 +43,8 @@ public sealed class SystemLinkOpener(Log log) : ILinkOpener
         }
         try
         {
-            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // No shell and no redirected pipes: nobody reads them, and a full pipe would stall the opener.
+            var start = new ProcessStartInfo { UseShellExecute = false };
             if (OperatingSystem.IsWindows()) { start.FileName = "explorer.exe"; }
             else if (OperatingSystem.IsMacOS()) { start.FileName = "open"; }
             else { start.FileName = "xdg-open"; }
@@ -50,7 +58,7 @@ public sealed class SystemLinkOpener(Log log) : ILinkOpener
         }
     }
 
-    private static string Shorten(string? text) =>
+    internal static string Shorten(string? text) =>
         text is null ? "" : new string(text.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }
 
@@ -65,7 +73,7 @@ public sealed class RecordingLinkOpener(Log log) : ILinkOpener
     {
         if (!LinkPolicy.TryAccept(link, out var uri))
         {
-            log.Error($"Refused to open a link that is not an http or https address: \"{link}\".");
+            log.Error($"Refused to open a link that is not an http or https address: \"{SystemLinkOpener.Shorten(link)}\".");
             return;
         }
         _opened.Add(uri.AbsoluteUri);

@@ -30,6 +30,7 @@ public sealed class RuntimeParts
 public sealed class GameRuntime : IDisposable
 {
     [ThreadStatic] private static GameRuntime? _constructing;
+    [ThreadStatic] private static GameRuntime? _current;
 
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private double _lastClock;
@@ -58,10 +59,15 @@ public sealed class GameRuntime : IDisposable
         Links = parts.Links?.Invoke(this) ?? new SystemLinkOpener(Log);
         Video = parts.Video(this);
         _lastClock = Clock.Seconds;
+        _current = this;
     }
 
     /// <summary>The runtime whose component is being built on this thread (read by component constructors).</summary>
     internal static GameRuntime? Constructing => _constructing;
+
+    /// <summary>The runtime this thread drives (the last one created, booted or stepped here), or null.
+    /// For static entry points of game code that have no component at hand, e.g. to log a misuse.</summary>
+    public static GameRuntime? Current => _current;
 
     public ContentPaths Content { get; }
     public GameSettings Settings { get; }
@@ -109,6 +115,7 @@ public sealed class GameRuntime : IDisposable
         AssertMainThread();
         if (_booted) throw new InvalidOperationException("The runtime has already booted.");
         _booted = true;
+        _current = this;
         foreach (var hook in Types.BeforeFirstSceneHooks()) Guard(() => hook.Invoke(null, null), null, hook.Name);
         Scenes.LoadNow(firstScene);
     }
@@ -120,13 +127,15 @@ public sealed class GameRuntime : IDisposable
         Time.Advance(now - _lastClock);
         _lastClock = now;
         Frame++;
+        _current = this;
 
         World.RunStarts();
         Input.Process();
         Scheduler.RunDue();
         Dispatcher.Drain();
         foreach (var component in World.DrawOrder())
-            if (component is IFrameUpdate step && component.IsRunning) Guard(step.OnFrame, component, "frame step");
+            // A component enabled during this frame gets its first step after its start, on the next frame.
+            if (component is IFrameUpdate step && component.IsRunning && component.IsStarted) Guard(step.OnFrame, component, "frame step");
         Video.Update(Time.Delta, Time.IsPaused);
         World.ApplyDestroys();
         Scenes.ApplyPending();
@@ -172,5 +181,6 @@ public sealed class GameRuntime : IDisposable
         World.ApplyDestroys();
         Video.Dispose();
         Trace.Close();
+        if (ReferenceEquals(_current, this)) _current = null;
     }
 }

@@ -45,7 +45,7 @@ public sealed class Scheduler
         var method = FindOperation(owner.GetType(), operationName);
         if (method is null)
         {
-            _runtime.Log.Error($"{owner.GetType().Name} has no operation '{operationName}' to call later.");
+            _runtime.Log.Error($"{owner.GetType().Name} on '{owner.Object?.Path}' has no operation '{operationName}' (without parameters) to call later.");
             return;
         }
         var delay = float.IsFinite(delaySeconds) ? Math.Max(0, delaySeconds) : 0;
@@ -68,6 +68,8 @@ public sealed class Scheduler
     /// <summary>Runs what is due; called once a frame.</summary>
     internal void RunDue()
     {
+        // While game time is paused (a full-screen ad) nothing timed runs, not even next-frame resumes.
+        if (_runtime.Time.IsPaused) return;
         var now = _runtime.Time.Now;
         var due = _calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ThenBy(c => c.Order).ToList();
         foreach (var call in due)

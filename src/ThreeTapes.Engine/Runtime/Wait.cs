@@ -7,7 +7,7 @@ public sealed class Wait
 
     public double Seconds { get; }
 
-    public static Wait ForSeconds(double seconds) => new(Math.Max(0, seconds));
+    public static Wait ForSeconds(double seconds) => new(double.IsNaN(seconds) ? 0 : Math.Max(0, seconds));
 
     public static readonly Wait NextFrame = new(0);
 }

@@ -31,14 +31,25 @@ public sealed class World
     /// <summary>Creates a detached object, for templates and for trees being built.</summary>
     internal SceneObject CreateDetached(string name) => new(_runtime, name);
 
-    internal void AttachToWorld(SceneObject obj, SceneObject? parent)
+    internal void AttachToWorld(SceneObject obj, SceneObject? parent) => AttachToWorld([obj], parent);
+
+    /// <summary>Hangs whole trees in the world, then wakes them: every object of a scene is findable
+    /// before the first component of it wakes.</summary>
+    internal void AttachToWorld(IReadOnlyList<SceneObject> trees, SceneObject? parent)
     {
-        if (parent is not null) parent.AddChild(obj);
-        else _roots.Add(obj);
-        MarkInWorld(obj);
-        foreach (var component in obj.AllInTree<Component>().ToArray())
-            _runtime.Guard(component.OnLoaded, component, "load");
-        if (obj.IsActive) obj.ActivateTree();
+        if (parent is not null && (parent.IsDestroyed || !parent.InWorld))
+            throw new ArgumentException($"Cannot add objects under '{parent.Path}': it is destroyed or not in the world.", nameof(parent));
+        foreach (var obj in trees)
+        {
+            if (parent is not null) parent.AddChild(obj);
+            else _roots.Add(obj);
+            MarkInWorld(obj);
+        }
+        foreach (var obj in trees)
+            foreach (var component in obj.AllInTree<Component>().ToArray())
+                _runtime.Guard(component.OnLoaded, component, "load");
+        foreach (var obj in trees)
+            if (obj.IsActive && obj.InWorld) obj.ActivateTree();
     }
 
     private static void MarkInWorld(SceneObject obj)
@@ -101,30 +112,48 @@ public sealed class World
         }
     }
 
+    /// <summary>The copy's value of a member: references into the source tree point into the copy;
+    /// arrays, lists and plain records are copied so the copy never shares them with its template.
+    /// Assets, strings and references outside the tree are shared.</summary>
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
+            case null:
+                return null;
             case EngineObject engineObject:
                 return map.TryGetValue(engineObject, out var mapped) ? mapped : engineObject;
-            case Array array when array.GetType().GetElementType() is { } elementType && !elementType.IsValueType && elementType != typeof(string):
+            case Array array:
+                var elementType = array.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(elementType, array.Length);
                 for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
                 return copy;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericArguments()[0] is { IsValueType: false } t && t != typeof(string):
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) listCopy.Add(Remap(item, map));
                 return listCopy;
+            case var record when IsPlainRecord(record.GetType()):
+                var recordCopy = Activator.CreateInstance(record.GetType())!;
+                foreach (var member in SerializedMembers.Of(record.GetType()))
+                    if (!member.IsEvent) member.SetValue(recordCopy, Remap(member.GetValue(record), map));
+                return recordCopy;
             default:
                 return value;
         }
     }
+
+    /// <summary>The plain data classes that scene files fill field by field.</summary>
+    private static bool IsPlainRecord(Type type) =>
+        type.IsClass && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type)
+        && !typeof(Assets.DataAsset).IsAssignableFrom(type) && !typeof(UiEventBase).IsAssignableFrom(type)
+        && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null;
 
     // ---- lookups ----
 
     /// <summary>The first active object with this name, depth first through the roots.</summary>
     public SceneObject? FindActive(string name)
     {
+        _runtime.AssertMainThread();
         foreach (var root in _roots)
             if (FindActive(root, name) is { } found) return found;
         return null;
@@ -233,9 +262,15 @@ public sealed class World
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var components = obj.AllInTree<Component>().ToArray();
         if (obj.IsActive && obj.InWorld) obj.DeactivateTree();
-        foreach (var component in components) component.RunDestroyed();
+        // OnDisabled and OnDestroyed may add components or children to the dying tree: take them down too,
+        // or they would live on under a destroyed parent with their delayed calls still due.
+        for (var pass = 0; pass < 100; pass++)
+        {
+            var left = obj.AllInTree<Component>().Where(c => !c.IsDestroyed && !c.IsTearingDown).ToArray();
+            if (left.Length == 0) break;
+            foreach (var component in left) component.RunDestroyed();
+        }
         MarkDestroyed(obj);
         if (obj.Parent is { } parent) parent.RemoveChild(obj);
         else _roots.Remove(obj);

@@ -57,7 +57,7 @@ public sealed class ObjectTreeReader
         }
     }
 
-    private static string FirstLine(string message) => message.Split('\n')[0].Split(" Path:")[0];
+    private static string FirstLine(string message) => message.Split('\n')[0].Split(" Path:")[0].Split(" LineNumber:")[0];
 
     private SceneObject ReadObject(JsonElement json, SceneObject? parent, string parentPath)
     {
@@ -87,7 +87,12 @@ public sealed class ObjectTreeReader
                     throw Fail(path, "type", "a component needs a");
                 var type = _runtime.Types.Find(typeName.GetString()!);
                 if (type is null || !typeof(Component).IsAssignableFrom(type)) throw Fail(path, typeName.GetString()!, "unknown component type");
-                var component = _runtime.CreateComponent(type);
+                Component component;
+                try { component = _runtime.CreateComponent(type); }
+                catch (Exception e) when (e is not SceneLoadException)
+                {
+                    throw Fail(path, type.Name, $"could not build the component ({e.GetType().Name}: {e.Message}):");
+                }
                 obj.Attach(component);
                 _pending.Add((component, entry, path));
             }
@@ -115,7 +120,12 @@ public sealed class ObjectTreeReader
                 }
                 var member = SerializedMembers.Find(type, property.Name);
                 if (member is null || member.IsEvent) throw Fail(path, property.Name, $"{type.Name} has no field");
-                member.SetValue(component, Convert(property.Value, member.Type, path, property.Name));
+                var value = Convert(property.Value, member.Type, path, property.Name);
+                try { member.SetValue(component, value); }
+                catch (TargetInvocationException e) when (e.InnerException is { } inner)
+                {
+                    throw Fail(path, property.Name, $"{type.Name} refused the value ({inner.Message}) of");
+                }
             }
         }
     }
@@ -164,6 +174,8 @@ public sealed class ObjectTreeReader
         var plain = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         var method = (carriesText || argument is not null) && withText is not null ? withText : plain ?? withText;
         if (method is null) throw Fail(path, operation, "operation takes arguments that a widget cannot pass:");
+        if (argument is not null && method.GetParameters().Length == 0)
+            throw Fail(path, operation, "the binding gives an \"arg\" but the operation takes no text:");
         if (method.GetParameters().Length == 1 && !carriesText && argument is null)
             throw Fail(path, operation, "operation needs a text; give the binding an \"arg\" for");
         return new BoundCall(component, method, argument);
@@ -183,6 +195,11 @@ public sealed class ObjectTreeReader
         try
         {
             return ValueReader.Read(json, type, new ValueContext(_runtime, _file, path, member, FindObject));
+        }
+        catch (SceneLoadException e) when (e.File != _file)
+        {
+            // A template or asset named here is broken: say where it was named, and what is wrong in it.
+            throw Fail(path, member, $"{e.Message}; named by");
         }
         catch (SceneLoadException) { throw; }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or InvalidDataException)

@@ -60,8 +60,8 @@ public sealed partial class SceneManager
     /// <summary>Loads at once, throwing on a bad file: for start-up, where a broken scene must stop the game.</summary>
     public void LoadNow(int buildIndex)
     {
-        var roots = Read(buildIndex);
-        Replace(buildIndex, roots);
+        var (roots, name) = Read(buildIndex);
+        Replace(buildIndex, name, roots);
     }
 
     internal void ApplyPending()
@@ -69,31 +69,39 @@ public sealed partial class SceneManager
         if (_requested is not { } index) return;
         _requested = null;
         IReadOnlyList<SceneObject> roots;
-        try { roots = Read(index); }
+        string name;
+        try { (roots, name) = Read(index); }
         catch (SceneLoadException e)
         {
             _runtime.Log.Error($"Scene {index} could not be loaded: {e.Message}");
             return;
         }
-        Replace(index, roots);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _runtime.Log.Error($"Scene {index} could not be loaded: {e.Message}");
+            return;
+        }
+        Replace(index, name, roots);
     }
 
-    private IReadOnlyList<SceneObject> Read(int buildIndex)
+    private (IReadOnlyList<SceneObject> Roots, string Name) Read(int buildIndex)
     {
         var file = FileFor(buildIndex);
-        var display = "scenes/" + System.IO.Path.GetFileName(file);
-        return ObjectTreeReader.ReadFile(_runtime, file, display, singleRoot: false);
+        var fileName = System.IO.Path.GetFileName(file);
+        return (ObjectTreeReader.ReadFile(_runtime, file, "scenes/" + fileName, singleRoot: false), fileName.Split('.')[0]);
     }
 
-    private void Replace(int index, IReadOnlyList<SceneObject> roots)
+    private void Replace(int index, string name, IReadOnlyList<SceneObject> roots)
     {
         _runtime.World.ClearScene();
         CurrentIndex = index;
-        CurrentName = System.IO.Path.GetFileName(FileFor(index)).Split('.')[0];
+        CurrentName = name;
         LoadCount++;
-        foreach (var root in roots) _runtime.World.AttachToWorld(root, null);
+        _runtime.World.AttachToWorld(roots, null);
         _runtime.Trace.Record("scene-loaded", ("index", index), ("name", CurrentName));
-        Loaded?.Invoke(index);
+        if (Loaded is { } loaded)
+            foreach (var handler in loaded.GetInvocationList().Cast<Action<int>>())
+                _runtime.Guard(() => handler(index), null, "scene loaded handler");
     }
 
     [GeneratedRegex(@"^(\d\d)-.+\.scene\.json$")]

@@ -10,7 +10,7 @@ public sealed class SettingsException(string message) : Exception(message);
 /// --set Section:Key=value. Sections bind to typed records; a value of the wrong type names its key.
 /// Keys listed under "Secrets" are registered so their values never reach a log line.
 /// </summary>
-public sealed class GameSettings
+public sealed partial class GameSettings
 {
     public const string EnvironmentPrefix = "THREETAPES_";
 
@@ -28,6 +28,7 @@ public sealed class GameSettings
     {
         var fileName = System.IO.Path.GetFileName(path);
         if (!File.Exists(path)) throw new SettingsException($"{path}: settings file not found.");
+        CheckJson(path);
         var builder = new ConfigurationBuilder().AddJsonFile(System.IO.Path.GetFullPath(path), optional: false, reloadOnChange: false);
         if (useEnvironment) builder.AddEnvironmentVariables(EnvironmentPrefix);
         if (overrides is not null) builder.AddInMemoryCollection(overrides);
@@ -39,6 +40,53 @@ public sealed class GameSettings
         {
             var detail = e.InnerException?.Message ?? e.Message;
             throw new SettingsException($"{path}: not valid JSON ({detail.Split('\n')[0]})");
+        }
+    }
+
+    /// <summary>The configuration reader only says "could not parse": read the file once ourselves to name
+    /// the line and the key where it breaks.</summary>
+    private static void CheckJson(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            throw new SettingsException($"{path}: the file is empty; it must hold one JSON object.");
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..]; // a byte-order mark is fine
+        var reader = new System.Text.Json.Utf8JsonReader(text, new System.Text.Json.JsonReaderOptions
+        {
+            CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        });
+        var keys = new List<string?>();
+        string? pending = null;
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case System.Text.Json.JsonTokenType.PropertyName:
+                        pending = reader.GetString();
+                        break;
+                    case System.Text.Json.JsonTokenType.StartObject or System.Text.Json.JsonTokenType.StartArray:
+                        keys.Add(pending);
+                        pending = null;
+                        break;
+                    case System.Text.Json.JsonTokenType.EndObject or System.Text.Json.JsonTokenType.EndArray:
+                        if (keys.Count > 0) keys.RemoveAt(keys.Count - 1);
+                        pending = null;
+                        break;
+                    default:
+                        pending = null;
+                        break;
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            var key = string.Join(":", keys.Append(pending).Where(k => !string.IsNullOrEmpty(k)));
+            var where = key.Length > 0 ? $" at key '{key}'" : "";
+            throw new SettingsException($"{path}: not valid JSON{where}, line {(e.LineNumber ?? 0) + 1}.");
         }
     }
 
@@ -60,8 +108,11 @@ public sealed class GameSettings
         }
         catch (InvalidOperationException e)
         {
-            var key = ExtractKey(e.Message) ?? section;
-            throw new SettingsException($"{FileName}: key '{key}': {Describe(e)}");
+            var key = ExtractKey(e.Message);
+            // Without a key in the binder's text, say no more than the section: its text may hold the value.
+            throw new SettingsException(key is null
+                ? $"{FileName}: section '{section}' does not fit {typeof(T).Name}."
+                : $"{FileName}: key '{key}': {Describe(e)}");
         }
         return value;
     }
@@ -87,12 +138,16 @@ public sealed class GameSettings
         return list;
     }
 
+    /// <summary>The key from the binder's "Failed to convert configuration value '...' at 'Section:Key' to type '...'".
+    /// The value comes first in that text and may be a secret: only the key is taken.</summary>
     private static string? ExtractKey(string message)
     {
-        var start = message.IndexOf('\'');
-        var end = start < 0 ? -1 : message.IndexOf('\'', start + 1);
-        return start >= 0 && end > start ? message[(start + 1)..end] : null;
+        var matches = BinderPath().Matches(message);
+        return matches.Count > 0 ? matches[^1].Groups["key"].Value : null;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"' at '(?<key>[^']+)' to type '")]
+    private static partial System.Text.RegularExpressions.Regex BinderPath();
 
     private static string Describe(InvalidOperationException e)
     {

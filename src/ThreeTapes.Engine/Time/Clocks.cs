@@ -47,8 +47,27 @@ public sealed class GameTime
 
     public bool IsPaused => _pauseHolders.Count > 0;
 
-    public void Pause(object holder) => _pauseHolders.Add(holder);
-    public void Resume(object holder) => _pauseHolders.Remove(holder);
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Stops game time until every holder has resumed. Main thread only (other threads post).</summary>
+    public void Pause(object holder)
+    {
+        AssertOwnerThread();
+        _pauseHolders.Add(holder);
+    }
+
+    public void Resume(object holder)
+    {
+        AssertOwnerThread();
+        _pauseHolders.Remove(holder);
+    }
+
+    [Conditional("DEBUG")]
+    private void AssertOwnerThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("Game time may only be paused or resumed on the main thread; post to the dispatcher instead.");
+    }
 
     internal void Advance(double realSeconds)
     {

@@ -43,8 +43,31 @@ public sealed class Trace
 
     private object? Redacted(object? value) => value switch
     {
+        null or bool or char or byte or short or int or long or float or double or decimal or Enum => value,
         IEnumerable<string> texts => texts.Select(_runtime.Secrets.Redact).ToArray(),
-        _ => value,
+        // Anything richer goes through its JSON text, so no secret can hide in a nested field.
+        _ => RedactedJson(value),
+    };
+
+    private object? RedactedJson(object value)
+    {
+        try
+        {
+            var element = JsonSerializer.SerializeToElement(value);
+            return RedactElement(element);
+        }
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        {
+            return _runtime.Secrets.Redact(value.ToString() ?? "");
+        }
+    }
+
+    private object? RedactElement(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.String => _runtime.Secrets.Redact(element.GetString()!),
+        JsonValueKind.Array => element.EnumerateArray().Select(RedactElement).ToArray(),
+        JsonValueKind.Object => element.EnumerateObject().ToDictionary(p => _runtime.Secrets.Redact(p.Name), p => RedactElement(p.Value)),
+        _ => element.Clone(),
     };
 
     public void Close()

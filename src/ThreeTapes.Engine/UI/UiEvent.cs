@@ -21,6 +21,16 @@ public abstract class UiEventBase
 {
     private readonly List<BoundCall> _bound = new();
 
+    // Widgets build their events in their constructors, while the runtime is known; a throwing
+    // listener then leaves an error line instead of stopping the frame and the listeners after it.
+    private readonly GameRuntime? _runtime = GameRuntime.Constructing;
+
+    protected void Run(Action invoke, Delegate listener)
+    {
+        if (_runtime is null) invoke();
+        else _runtime.Guard(invoke, listener.Target as EngineObject, "listener " + listener.Method.Name);
+    }
+
     public IReadOnlyList<BoundCall> BoundCalls => _bound;
 
     internal void AddBound(BoundCall call) => _bound.Add(call);
@@ -65,7 +75,7 @@ public sealed class UiEvent : UiEventBase
     {
         InvokeBound(null);
         // A listener may remove listeners (even all of them) while we go: iterate a snapshot.
-        foreach (var listener in _listeners.ToArray()) listener();
+        foreach (var listener in _listeners.ToArray()) Run(listener, listener);
     }
 
     public override bool Reaches(string typeName, string operation) =>
@@ -88,7 +98,7 @@ public sealed class UiEvent<T> : UiEventBase where T : class
     public void Invoke(T value)
     {
         InvokeBound(value as string);
-        foreach (var listener in _listeners.ToArray()) listener(value);
+        foreach (var listener in _listeners.ToArray()) Run(() => listener(value), listener);
     }
 
     public override bool Reaches(string typeName, string operation) =>

@@ -40,9 +40,9 @@ public sealed class UiInput
 
     // ---- feeding (main thread; from the desktop's polling or from a script) ----
 
-    public void MovePointer(float x, float y) => _queue.Enqueue(new PointerMove(x, y));
-    public void PressPointer(float x, float y) => _queue.Enqueue(new PointerDown(x, y));
-    public void ReleasePointer(float x, float y) => _queue.Enqueue(new PointerUp(x, y));
+    public void MovePointer(float x, float y) => Enqueue(new PointerMove(x, y));
+    public void PressPointer(float x, float y) => Enqueue(new PointerDown(x, y));
+    public void ReleasePointer(float x, float y) => Enqueue(new PointerUp(x, y));
 
     public void Click(float x, float y)
     {
@@ -51,8 +51,14 @@ public sealed class UiInput
         ReleasePointer(x, y);
     }
 
-    public void PressKey(Key key) => _queue.Enqueue(new KeyPress(key));
-    public void Type(string text) => _queue.Enqueue(new TextTyped(text));
+    public void PressKey(Key key) => Enqueue(new KeyPress(key));
+    public void Type(string text) => Enqueue(new TextTyped(text ?? ""));
+
+    private void Enqueue(InputEvent e)
+    {
+        _runtime.AssertMainThread();
+        _queue.Enqueue(e);
+    }
 
     /// <summary>Applies every queued event; run by the runtime at the input point of the frame.</summary>
     internal void Process()
@@ -107,7 +113,11 @@ public sealed class UiInput
         return top;
     }
 
-    public void Focus(Widget? widget) => Focused = widget is { TakesFocus: true } ? widget : null;
+    public void Focus(Widget? widget)
+    {
+        _runtime.AssertMainThread();
+        Focused = widget is { TakesFocus: true } ? widget : null;
+    }
 
     // ---- handling ----
 
@@ -157,7 +167,11 @@ public sealed class UiInput
             .Where(c => c.IsRunning && c is IKeyHandler && (scope is null || IsUnder(c.Object, scope)))
             .Reverse().Cast<IKeyHandler>().ToList();
         foreach (var handler in handlers)
-            if (handler.HandleKey(key)) return;
+        {
+            var taken = false;
+            _runtime.Guard(() => taken = handler.HandleKey(key), handler as Component, "key handler");
+            if (taken) return;
+        }
     }
 
     private void HandleText(string text)

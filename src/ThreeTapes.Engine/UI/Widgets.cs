@@ -20,15 +20,19 @@ public abstract class Widget : Component
 /// <summary>A filled rectangle, optionally with a texture from content/.</summary>
 public sealed class Image : Widget
 {
+    [HelpText("Fill colour, multiplied into the texture when there is one.")]
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Path of a picture under content/, or empty for a plain colour.</summary>
+    [HelpText("Picture file under content/ (e.g. images/menu.png); empty for a plain colour.")]
     public string Texture { get; set; } = "";
 
     /// <summary>Swallows clicks so nothing behind it can be clicked (dim layers of dialogs and ads).</summary>
+    [HelpText("Swallow clicks so nothing behind it can be clicked (dim layers).")]
     public bool BlocksPointer { get; set; }
 
     /// <summary>Keep the picture's aspect ratio inside the rectangle (letterboxed) instead of stretching it.</summary>
+    [HelpText("Letterbox the picture instead of stretching it.")]
     public bool KeepAspect { get; set; }
 
     public override bool TakesPointer => BlocksPointer;
@@ -38,9 +42,11 @@ public sealed class Image : Widget
 public sealed class TextLabel : Widget
 {
     public string Text { get; set; } = "";
+    [HelpText("Height of the text in reference pixels (default 28).")]
     public float FontSize { get; set; } = 28;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
+    [HelpText("Break long lines inside the rectangle (default true).")]
     public bool Wrap { get; set; } = true;
 }
 
@@ -49,6 +55,7 @@ public sealed class Button : Widget
 {
     public UiEvent Click { get; } = new();
 
+    [HelpText("False greys the button out: no clicks, no focus.")]
     public bool Interactable { get; set; } = true;
 
     public Color Color { get; set; } = new(0.16f, 0.17f, 0.22f, 0.92f);
@@ -61,6 +68,7 @@ public sealed class Button : Widget
     /// <summary>Presses the button as a click or Enter would.</summary>
     public void Press()
     {
+        Runtime.AssertMainThread();
         if (!Interactable || !IsVisible) return;
         Runtime.Trace.Record("click", ("object", Object.Path));
         Click.Invoke();
@@ -75,13 +83,16 @@ public sealed class TextField : Widget
     public UiEvent<string> Changed { get; } = new();
     public UiEvent<string> EditEnded { get; } = new();
 
+    [HelpText("Grey text shown while the field is empty.")]
     public string Placeholder { get; set; } = "";
     public float FontSize { get; set; } = 30;
 
     /// <summary>Longest text the field keeps, in 16-bit units; longer input is cut at a character boundary.</summary>
+    [HelpText("Longest text kept, in UTF-16 units (default 256).")]
     public int MaxLength { get; set; } = 256;
 
     /// <summary>Empties the field after each end of edit, so the next try starts clean.</summary>
+    [HelpText("Empty the field after Enter so the next try starts clean (default true).")]
     public bool ClearOnSubmit { get; set; } = true;
 
     public override bool TakesPointer => true;
@@ -96,6 +107,7 @@ public sealed class TextField : Widget
     /// <summary>Adds typed text (already filtered of control characters by the input layer).</summary>
     public void Append(string typed)
     {
+        Runtime.AssertMainThread();
         if (typed.Length == 0) return;
         var next = Clip(_text + typed);
         if (next == _text) return;
@@ -106,6 +118,7 @@ public sealed class TextField : Widget
     /// <summary>Removes the last whole character (a surrogate pair or a base with its combining marks).</summary>
     public void Backspace()
     {
+        Runtime.AssertMainThread();
         if (_text.Length == 0) return;
         var elements = System.Globalization.StringInfo.ParseCombiningCharacters(_text);
         _text = _text[..elements[^1]];
@@ -122,6 +135,7 @@ public sealed class TextField : Widget
     /// <summary>Ends the edit as Enter does: hands the text on, then clears the field if it should.</summary>
     public void Submit()
     {
+        Runtime.AssertMainThread();
         var submitted = _text;
         Runtime.Trace.Record("submit", ("object", Object.Path), ("length", submitted.Length));
         if (ClearOnSubmit) _text = "";

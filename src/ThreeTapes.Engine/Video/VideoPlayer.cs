@@ -11,10 +11,13 @@ public sealed class VideoPlayer : Widget
 {
     private IVideoClip? _clip;
     private bool _endedSinceStart;
+    private string? _preparedFile;
 
     /// <summary>Path under content/clips.</summary>
+    [HelpText("Clip file under content/clips (e.g. ep1/intro.webm).")]
     public string ClipFile { get; set; } = "";
 
+    [HelpText("Start playing when the scene starts.")]
     public bool PlayOnStart { get; set; }
 
     /// <summary>Background behind the picture (seen as letterbox bars).</summary>
@@ -42,7 +45,8 @@ public sealed class VideoPlayer : Widget
 
     protected override void OnDisabled() => _clip?.Stop();
 
-    protected override void OnDestroyed()
+    // A player in an object that was never shown prepared its clip too: release it either way.
+    protected internal override void OnReleased()
     {
         if (_clip is null) return;
         _clip.Ended -= OnClipEnded;
@@ -62,12 +66,24 @@ public sealed class VideoPlayer : Widget
         Runtime.Trace.Record("clip-started", ("object", Object.Path), ("clip", ClipFile));
     }
 
-    public void Stop() => _clip?.Stop();
+    public void Stop()
+    {
+        Runtime.AssertMainThread();
+        _clip?.Stop();
+    }
 
     private void Prepare()
     {
+        // A clip file changed at run time replaces the prepared clip.
+        if (_clip is not null && _preparedFile != ClipFile)
+        {
+            _clip.Ended -= OnClipEnded;
+            _clip.Dispose();
+            _clip = null;
+        }
         if (_clip is not null || string.IsNullOrEmpty(ClipFile)) return;
         _clip = Runtime.Video.Open(Runtime.Content.ClipPath(ClipFile));
+        _preparedFile = ClipFile;
         _clip.Ended += OnClipEnded;
     }
 

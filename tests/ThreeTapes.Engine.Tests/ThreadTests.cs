@@ -1,0 +1,115 @@
+using ThreeTapes.Engine.UI;
+using ThreeTapes.Engine.Video;
+
+namespace ThreeTapes.Engine.Tests;
+
+public class DispatcherTests
+{
+    [Fact]
+    public void PostsFromEightThreads_RunOnTheMainThreadAtTheNextFrame_InEachThreadsOrder()
+    {
+        using var content = new TestContent();
+        using var host = content.Host();
+        const int threads = 8, perThread = 500;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(int Thread, int Index, int RanOn, long Frame)>();
+        using var go = new ManualResetEventSlim();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            go.Wait();
+            for (var i = 0; i < perThread; i++)
+            {
+                var index = i;
+                host.Runtime.Dispatcher.Post(() => seen.Add((t, index, Environment.CurrentManagedThreadId, host.Runtime.Frame)));
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        go.Set();
+        workers.ForEach(w => w.Join());
+        Assert.Empty(seen);
+
+        host.Step();
+        Assert.Equal(threads * perThread, seen.Count);
+        Assert.All(seen, s => Assert.Equal(mainThread, s.RanOn));
+        Assert.All(seen, s => Assert.Equal(1, s.Frame));
+        foreach (var group in seen.GroupBy(s => s.Thread))
+            Assert.Equal(Enumerable.Range(0, perThread), group.Select(s => s.Index));
+    }
+
+    [Fact]
+    public void WorkPostedWhileDraining_WaitsForTheNextFrame_AndAThrowingItemDoesNotStopTheRest()
+    {
+        using var content = new TestContent();
+        using var host = content.Host();
+        var frames = new List<long>();
+        host.Runtime.Dispatcher.Post(() => throw new InvalidOperationException("bad hand-over"));
+        host.Runtime.Dispatcher.Post(() =>
+        {
+            frames.Add(host.Runtime.Frame);
+            host.Runtime.Dispatcher.Post(() => frames.Add(host.Runtime.Frame));
+        });
+        host.Step();
+        Assert.Equal([1L], frames);
+        host.Step();
+        Assert.Equal([1L, 2L], frames);
+        Assert.Single(host.LogLines(LogLevel.Error));
+    }
+}
+
+#if DEBUG
+public class ThreadCheckTests
+{
+    public static TheoryData<string> Touches => new()
+    {
+        "SetActive", "Add", "Destroy object", "Destroy component", "CallLater", "RunRoutine", "Scenes.Load", "Play",
+        "Enabled", "Instantiate", "Create", "FindActive", "Input", "Press", "Pause",
+    };
+
+    [Theory]
+    [MemberData(nameof(Touches))]
+    public void TouchingEngineObjectsFromAnotherThreadThrows(string what)
+    {
+        using var content = new TestContent();
+        using var host = content.Host();
+        var probe = host.Probe("p");
+        var player = probe.Object.Add<VideoPlayer>();
+        var button = probe.Object.Add<Button>();
+        Action touch = what switch
+        {
+            "SetActive" => () => probe.Object.SetActive(false),
+            "Add" => () => probe.Object.Add<Marker>(),
+            "Destroy object" => () => probe.Destroy(probe.Object),
+            "Destroy component" => () => probe.Destroy(probe),
+            "CallLater" => () => probe.CallLater(nameof(Probe.Later), 1),
+            "RunRoutine" => () => probe.RunRoutine(probe.Waits(1)),
+            "Scenes.Load" => () => host.Runtime.Scenes.Load(0),
+            "Play" => () => player.Play(),
+            "Enabled" => () => probe.Enabled = false,
+            "Instantiate" => () => host.Runtime.World.Instantiate(probe.Object, null),
+            "Create" => () => host.Runtime.World.Create("x"),
+            "FindActive" => () => probe.FindActive("p"),
+            "Input" => () => host.Runtime.Input.Click(1, 1),
+            "Press" => () => button.Press(),
+            "Pause" => () => host.Runtime.Time.Pause(this),
+            _ => throw new ArgumentOutOfRangeException(nameof(what)),
+        };
+        Exception? caught = null;
+        var thread = new Thread(() =>
+        {
+            try { touch(); }
+            catch (Exception e) { caught = e; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(caught);
+        Assert.Contains("main thread", caught!.Message);
+
+        host.Step();
+        Assert.True(probe.Object.IsActive);
+        Assert.True(EngineObject.Exists(probe));
+        Assert.Equal(0, host.Runtime.Scheduler.PendingCalls());
+        Assert.Single(probe.Object.Components.OfType<Probe>());
+        touch(); // the same call is fine on the main thread
+    }
+}
+#endif
