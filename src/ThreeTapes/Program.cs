@@ -17,7 +17,11 @@ public static class Program
     public static int Main(string[] args)
     {
         AppOptions options;
-        try { options = OptionsParser.Parse(args); }
+        try
+        {
+            if (EditorCommandLine.IsEditorCommand(args)) return EditorCommandLine.Run(args, Console.Out);
+            options = OptionsParser.Parse(args);
+        }
         catch (UsageException e)
         {
             Console.Error.WriteLine(e.Message);

@@ -85,5 +85,24 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("--headless", result.Errors);
     }
 
+    [Fact]
+    public void The_developer_sub_commands_write_assets_and_describe_types()
+    {
+        var folder = Path.Combine(_content.Root, "modal");
+        var created = AppProcess.Run(["new-asset", "Tervane/UI/Modal Database", folder]);
+        Assert.True(created.ExitCode == 0, created.ToString());
+        var file = Assert.Single(Directory.GetFiles(folder, "*.asset.json"));
+        var again = AppProcess.Run(["new-asset", "Tervane/UI/Modal Database", folder]);
+        Assert.Equal(1, again.ExitCode); // never overwrites
+        Assert.Single(Directory.GetFiles(folder, "*.asset.json"));
+        Assert.Contains(Path.GetFileName(file), again.Output);
+
+        var described = AppProcess.Run(["describe", "TextField"]);
+        Assert.Equal(0, described.ExitCode);
+        Assert.Contains("EditEnded", described.Output);
+        Assert.Equal(2, AppProcess.Run(["describe", "NoSuchType"]).ExitCode);
+        Assert.Equal(64, AppProcess.Run(["describe"]).ExitCode);
+    }
+
     public void Dispose() => _content.Dispose();
 }
