@@ -1,5 +1,6 @@
 using Raylib_cs;
 using ThreeTapes.App.Tests.Fixtures;
+using ThreeTapes.Desktop.Tests.Fixtures;
 
 namespace ThreeTapes.App.Tests.Window;
 

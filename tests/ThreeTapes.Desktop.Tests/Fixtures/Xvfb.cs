@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace ThreeTapes.App.Tests.Fixtures;
+namespace ThreeTapes.Desktop.Tests.Fixtures;
 
 /// <summary>
 /// A virtual screen for window tests, on a display number this fixture picks from the free ones in :40-:89
