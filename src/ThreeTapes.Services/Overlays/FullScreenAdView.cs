@@ -1,0 +1,119 @@
+using ThreeTapes.Engine;
+using ThreeTapes.Engine.UI;
+
+namespace ThreeTapes.Services.Overlays;
+
+/// <summary>What a full-screen test ad says and how it behaves.</summary>
+internal sealed record AdViewSpec(
+    string RootName, string Title, string Detail, string Network,
+    double CountdownSeconds, bool ClosesItself, bool Rewarded);
+
+/// <summary>
+/// A full-screen test ad over the game: it takes all input, holds game time while it is up (as a phone
+/// pauses an app an ad covers), and offers its close button once the countdown has run out. Escape
+/// closes it at any time; only an ad watched to the end counts as watched. Timing is on the SDK's clock
+/// (real seconds), because game time stands still while the ad is up.
+/// </summary>
+internal sealed class FullScreenAdView : Component, IFrameUpdate, IKeyHandler
+{
+    private AdViewSpec _spec = null!;
+    private Func<double> _clock = null!;
+    private Action<bool>? _onClosed;
+    private Action? _onWatched;
+    private Action? _onClicked;
+    private double _openedAt;
+    private TextLabel _countdown = null!;
+    private SceneObject _closeButton = null!;
+
+    public bool IsWatched { get; private set; }
+    public bool IsClosed { get; private set; }
+    public string Title => _spec.Title;
+
+    /// <param name="onClosed">Called once when the ad goes, with whether it was watched to the end.</param>
+    /// <param name="onWatched">Called once when the countdown runs out (a rewarded ad earns its reward).</param>
+    /// <param name="onClicked">Called when the player clicks through; null for ads without a link.</param>
+    public static FullScreenAdView Open(GameRuntime runtime, AdViewSpec spec, Func<double> clock,
+                                        Action<bool> onClosed, Action? onWatched = null, Action? onClicked = null)
+    {
+        var root = OverlayParts.Root(runtime, spec.RootName, OverlayLayers.FullScreenAd, RectF.FullScreen, capturesInput: true);
+        var view = root.Add<FullScreenAdView>();
+        view._spec = spec;
+        view._clock = clock;
+        view._onClosed = onClosed;
+        view._onWatched = onWatched;
+        view._onClicked = onClicked;
+        view._openedAt = clock();
+        view.Build(root);
+        root.Show();
+        return view;
+    }
+
+    private void Build(SceneObject root)
+    {
+        OverlayParts.Image(root, "Background", RectF.FullScreen, new Color(0.05f, 0.06f, 0.12f), blocksPointer: true);
+        OverlayParts.Label(root, "Badge", new RectF(40, 28, 300, 44), "Test ad", 30, OverlayParts.Accent);
+        OverlayParts.Label(root, "Network", new RectF(40, 78, 900, 32), _spec.Network, 22, OverlayParts.Muted);
+        OverlayParts.Label(root, "Title", new RectF(140, 250, 1000, 80), _spec.Title, 60, Color.White, TextAlign.Center);
+        OverlayParts.Label(root, "Detail", new RectF(140, 345, 1000, 40), _spec.Detail, 28, Color.White, TextAlign.Center);
+        _countdown = OverlayParts.Label(root, "Countdown", new RectF(900, 28, 340, 44), CountdownText(_spec.CountdownSeconds), 26,
+                                        OverlayParts.Muted, TextAlign.Right);
+        _closeButton = OverlayParts.Button(root, "Close", new RectF(1100, 24, 150, 52), "Close", Close, active: false).Object;
+        if (_onClicked is not null)
+            OverlayParts.Button(root, "LearnMore", new RectF(490, 560, 300, 60), "Learn more", LearnMore);
+    }
+
+    protected override void OnEnabled() => Runtime.Time.Pause(this);
+    protected override void OnDisabled() => Runtime.Time.Resume(this);
+
+    public void OnFrame()
+    {
+        if (IsClosed) return;
+        var left = _spec.CountdownSeconds - (_clock() - _openedAt);
+        if (left > 0)
+        {
+            _countdown.Text = CountdownText(left);
+            return;
+        }
+        if (!IsWatched)
+        {
+            IsWatched = true;
+            _countdown.Text = _spec.Rewarded ? "Reward earned" : "";
+            _closeButton.Show();
+            _onWatched?.Invoke();
+        }
+        if (_spec.ClosesItself) Close();
+    }
+
+    public bool HandleKey(Key key)
+    {
+        if (key != Key.Escape) return false;
+        Close();
+        return true;
+    }
+
+    /// <summary>The close button's operation (Escape does the same).</summary>
+    public void Close()
+    {
+        if (IsClosed) return;
+        IsClosed = true;
+        Runtime.Time.Resume(this);
+        Destroy(Object);
+        var onClosed = _onClosed;
+        _onClosed = null;
+        onClosed?.Invoke(IsWatched);
+    }
+
+    public void LearnMore() => _onClicked?.Invoke();
+
+    private string CountdownText(double seconds)
+    {
+        var whole = Math.Max(1, (int)Math.Ceiling(seconds - 1e-9));
+        return _spec.Rewarded ? $"Reward in {whole}" : $"Close in {whole}";
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Torn down from outside (the runtime ending): the SDK must still hear that the ad went.
+        if (!IsClosed) Close();
+    }
+}

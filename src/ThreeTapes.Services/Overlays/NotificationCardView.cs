@@ -1,0 +1,79 @@
+using ThreeTapes.Engine;
+using ThreeTapes.Engine.UI;
+
+namespace ThreeTapes.Services.Overlays;
+
+/// <summary>
+/// A push notification as the system shows it: a card in the top-right corner for a few seconds
+/// (clicking it opens the notification), or, as an in-game alert, a centred card that waits for an answer.
+/// </summary>
+internal sealed class NotificationCardView : Component, IFrameUpdate
+{
+    public const string RootName = "PushNotification";
+
+    private Func<double> _clock = () => 0;
+    private double _closesAt = double.PositiveInfinity;
+    private Action? _onOpened;
+
+    public bool IsClosed { get; private set; }
+
+    public static NotificationCardView ShowCard(GameRuntime runtime, string title, string body, Func<double> clock,
+                                                double seconds, Action onOpened)
+    {
+        var root = OverlayParts.Root(runtime, RootName, OverlayLayers.Notification, new RectF(840, 20, 420, 112), capturesInput: false);
+        var card = root.Add<Button>();
+        card.Color = new Color(0.98f, 0.98f, 0.99f, 0.97f);
+        var view = root.Add<NotificationCardView>();
+        card.Click.AddListener(view.Open);
+        view.Setup(clock, seconds, onOpened);
+        OverlayParts.Label(root, "App", new RectF(16, 8, 388, 22), "Three Tapes - now", 16, OverlayParts.Muted);
+        OverlayParts.Label(root, "Title", new RectF(16, 32, 388, 30), title, 22, OverlayParts.Ink);
+        OverlayParts.Label(root, "Body", new RectF(16, 64, 388, 42), body, 18, OverlayParts.Ink, wrap: true);
+        root.Show();
+        return view;
+    }
+
+    public static NotificationCardView ShowAlert(GameRuntime runtime, string title, string body, Func<double> clock, Action onOpened)
+    {
+        var root = OverlayParts.Root(runtime, RootName, OverlayLayers.Notification, RectF.FullScreen, capturesInput: true);
+        var view = root.Add<NotificationCardView>();
+        view.Setup(clock, double.PositiveInfinity, onOpened);
+        OverlayParts.Image(root, "Dim", RectF.FullScreen, new Color(0, 0, 0, 0.5f), blocksPointer: true);
+        var panel = OverlayParts.Image(root, "Panel", new RectF(390, 220, 500, 280), new Color(0.98f, 0.98f, 0.99f), blocksPointer: true).Object;
+        OverlayParts.Label(panel, "Title", new RectF(24, 24, 452, 40), title, 28, OverlayParts.Ink);
+        OverlayParts.Label(panel, "Body", new RectF(24, 74, 452, 110), body, 22, OverlayParts.Ink, wrap: true);
+        OverlayParts.Button(panel, "Close", new RectF(24, 206, 210, 52), "Close", view.Close);
+        OverlayParts.Button(panel, "Open", new RectF(266, 206, 210, 52), "Open", view.Open);
+        root.Show();
+        return view;
+    }
+
+    private void Setup(Func<double> clock, double seconds, Action onOpened)
+    {
+        _clock = clock;
+        _closesAt = clock() + seconds;
+        _onOpened = onOpened;
+    }
+
+    public void OnFrame()
+    {
+        if (!IsClosed && _clock() >= _closesAt) Close();
+    }
+
+    /// <summary>The player opened the notification: it goes, and the app hears of it.</summary>
+    public void Open()
+    {
+        if (IsClosed) return;
+        var opened = _onOpened;
+        Close();
+        opened?.Invoke();
+    }
+
+    public void Close()
+    {
+        if (IsClosed) return;
+        IsClosed = true;
+        _onOpened = null;
+        Destroy(Object);
+    }
+}

@@ -1,0 +1,62 @@
+using ThreeTapes.Engine;
+using ThreeTapes.Services.Api;
+using ThreeTapes.Services.Mediation;
+using ThreeTapes.Services.Push;
+using ThreeTapes.Services.SecondNetwork;
+using ThreeTapes.Services.Simulation;
+
+namespace ThreeTapes.Services;
+
+/// <summary>The three simulated SDKs of one runtime; disposing stops the mediation SDK's callback thread.</summary>
+public sealed class SimulatedServiceSet : IDisposable
+{
+    internal SimulatedServiceSet(MediationSdkSimulator mediation, SecondNetworkSimulator secondNetwork, PushServiceSimulator push, AdPreset preset)
+    {
+        Mediation = mediation;
+        SecondNetwork = secondNetwork;
+        Push = push;
+        Preset = preset;
+    }
+
+    public MediationSdkSimulator Mediation { get; }
+    public SecondNetworkSimulator SecondNetwork { get; }
+    public PushServiceSimulator Push { get; }
+    public AdPreset Preset { get; }
+
+    public void Dispose() => Mediation.Dispose();
+}
+
+/// <summary>Puts the simulated ad and push SDKs into a runtime's services, configured by the "AdSimulation" settings.</summary>
+public static class SimulatedServices
+{
+    /// <summary>Registers the simulators, timed by the runtime's clock (real seconds in the game, stepped in tests).
+    /// A bad "AdSimulation" setting stops here with a <see cref="ThreeTapes.Engine.Settings.SettingsException"/>.</summary>
+    public static SimulatedServiceSet Install(GameRuntime runtime) => Install(runtime, () => runtime.Clock.Seconds);
+
+    public static SimulatedServiceSet Install(GameRuntime runtime, Func<double> clock)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(clock);
+        Shutdown(runtime);
+        var profile = new SimulationProfile(runtime.Settings.Bind<AdSimulationSettings>(AdSimulationSettings.Section));
+        var slot = new FullScreenAdSlot();
+        var mediation = new MediationSdkSimulator(runtime, profile, clock, slot);
+        var secondNetwork = new SecondNetworkSimulator(runtime, profile, clock, slot);
+        var push = new PushServiceSimulator(runtime, clock, profile.Settings.NotificationSeconds);
+        mediation.AttachSecondNetwork(secondNetwork);
+        // The dashboard knows the game's units before the game asks for them.
+        foreach (var key in new[] { "Ads:Inter3", "Ads:Inter2", "Ads:Inter1" }) mediation.KnowUnit(AdKind.Interstitial, runtime.Settings.Get(key));
+        mediation.KnowUnit(AdKind.Rewarded, runtime.Settings.Get("Ads:Rewarded"));
+        mediation.KnowBanner(runtime.Settings.Get("Ads:BannerAdUnitId"));
+
+        var set = new SimulatedServiceSet(mediation, secondNetwork, push, profile.Preset);
+        runtime.Services.Add<IMediationSdk>(mediation);
+        runtime.Services.Add<ISecondNetwork>(secondNetwork);
+        runtime.Services.Add<IPushService>(push);
+        runtime.Services.Add(set);
+        return set;
+    }
+
+    /// <summary>Stops the callback thread (the app calls this at exit). Safe to call when nothing was installed.</summary>
+    public static void Shutdown(GameRuntime runtime) => runtime.Services.Find<SimulatedServiceSet>()?.Dispose();
+}

@@ -1,0 +1,91 @@
+using ThreeTapes.Services.Api;
+using ThreeTapes.Services.Overlays;
+using static ThreeTapes.Services.Tests.SimulatorHost;
+
+namespace ThreeTapes.Services.Tests;
+
+public class PushServiceTests
+{
+    private const string Card = NotificationCardView.RootName;
+
+    private static List<NotificationOpenedResult> Start(SimulatorHost sim, ForegroundDisplay display)
+    {
+        var opened = new List<NotificationOpenedResult>();
+        sim.Push.StartInit(PushAppId).HandleNotificationOpened(opened.Add).EndInit();
+        sim.Push.InFocusDisplaying = display;
+        return opened;
+    }
+
+    [Fact]
+    public void ATestNotificationShowsACardTopRightAndClickingItOpensIt()
+    {
+        using var sim = new SimulatorHost();
+        var opened = Start(sim, ForegroundDisplay.Notification);
+        sim.Push.DeliverTestNotification("New tape", "Episode 2 is waiting.");
+        sim.Run(0.1);
+
+        var card = sim.Host.Find(Card);
+        Assert.True(card.IsActive);
+        Assert.Equal(1260, card.WorldRect.Right, 1);
+        Assert.True(card.WorldRect.Y < 100);
+        Assert.Contains("New tape", sim.TextsUnder(Card));
+        Assert.Contains("Episode 2 is waiting.", sim.TextsUnder(Card));
+        Assert.False(sim.Runtime.Time.IsPaused);
+
+        sim.Host.Click(Card);
+        sim.Run(0.02);
+        var result = Assert.Single(opened);
+        Assert.Equal(("New tape", "Episode 2 is waiting."), (result.Title, result.Body));
+        Assert.False(sim.IsShown(Card));
+    }
+
+    [Fact]
+    public void TheCardGoesByItselfAfterAFewSeconds()
+    {
+        using var sim = new SimulatorHost();
+        var opened = Start(sim, ForegroundDisplay.Notification);
+        sim.Push.DeliverTestNotification("Hello", "Body");
+        sim.Run(3.5);
+        Assert.True(sim.IsShown(Card));
+        sim.Run(0.6);
+        Assert.False(sim.IsShown(Card));
+        Assert.Empty(opened);
+    }
+
+    [Fact]
+    public void AnInGameAlertWaitsForTheAnswer()
+    {
+        using var sim = new SimulatorHost();
+        var opened = Start(sim, ForegroundDisplay.InAppAlert);
+        sim.Push.DeliverTestNotification("Hello", "Body");
+        sim.Run(10);
+        Assert.Same(sim.Host.Find(Card), sim.Runtime.Input.InputScope());
+        sim.Host.Click(Card + "/Panel/Open");
+        Assert.Single(opened);
+        Assert.False(sim.IsShown(Card));
+    }
+
+    [Theory]
+    [InlineData(false, ForegroundDisplay.Notification)] // not started: nothing arrives
+    [InlineData(true, ForegroundDisplay.None)]          // started, but shown nowhere while in focus
+    public void SometimesANotificationShowsNothing(bool started, ForegroundDisplay display)
+    {
+        using var sim = new SimulatorHost();
+        if (started) Start(sim, display);
+        sim.Push.DeliverTestNotification("Hello", "Body");
+        sim.Run(0.1);
+        Assert.False(sim.IsShown(Card));
+    }
+
+    [Fact]
+    public void TheAppIdIsNeverTracedInTheClear()
+    {
+        using var sim = new SimulatorHost();
+        const string otherId = "0f0f0f0f-1111-2222-3333-444455556666"; // one the settings do not know
+        sim.Push.StartInit(otherId).HandleNotificationOpened(_ => { }).EndInit();
+        var start = sim.RecordsOf("sdk-call").First(r => (string?)r["name"] == "StartInit");
+        var args = Assert.IsType<string[]>(start["args"]);
+        Assert.Equal(Engine.Secrets.Mask(otherId), args[0]);
+        Assert.DoesNotContain(sim.Records, r => r.Record.Values.OfType<string>().Any(v => v.Contains(otherId)));
+    }
+}
