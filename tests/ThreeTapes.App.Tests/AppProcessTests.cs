@@ -24,14 +24,16 @@ public sealed class AppProcessTests : IDisposable
             type yes
             key Enter
             expect-log probe: submitted yes
-            """, "--trace", trace);
+            """, "--trace", trace, "--ads", "instant");
         Assert.True(result.ExitCode == 0, result.ToString());
         var records = File.ReadAllLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
         Assert.All(records, r => Assert.True(r.TryGetProperty("t", out _) && r.TryGetProperty("frame", out _) && r.TryGetProperty("kind", out _)));
         var kinds = records.Select(r => r.GetProperty("kind").GetString()).ToHashSet();
         Assert.Superset(new HashSet<string?> { "scene-loaded", "log", "frame-presented", "click" }, kinds);
         Assert.Contains(records, r => r.GetProperty("kind").GetString() == "frame-presented" && r.GetProperty("ms").GetDouble() > 0);
-        Assert.Contains("probe: submitted yes", File.ReadAllText(Path.Combine(_content.Root, "game.log")));
+        var log = File.ReadAllText(Path.Combine(_content.Root, "game.log"));
+        Assert.Contains("probe: submitted yes", log);
+        Assert.Contains("Simulated ads: preset instant.", log); // --ads reaches the services through the settings
     }
 
     [Fact]

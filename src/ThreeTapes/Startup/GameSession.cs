@@ -57,7 +57,7 @@ public sealed class GameSession : IDisposable
             var session = new GameSession(runtime, logFile, logPath);
             if (options.TraceFile is { } trace) session.AttachTrace(trace);
             runtime.Log.Info($"Three Tapes: content {content.Root}, log {logPath}.");
-            ServiceInstaller.Install(runtime, ServicesAssembly);
+            ServiceInstaller.Install(runtime);
             return session;
         }
         catch
@@ -125,6 +125,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        ServiceInstaller.Shutdown(Runtime);
         Runtime.Dispose();
         _logFile.Dispose();
     }

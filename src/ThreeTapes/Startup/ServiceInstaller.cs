@@ -1,33 +1,23 @@
-using System.Reflection;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Settings;
+using ThreeTapes.Services;
 
 namespace ThreeTapes.Startup;
 
-/// <summary>
-/// Registers the simulated ad and push services when this build carries them. They are found by name so the
-/// app still starts (without ads) in a build that has only their contracts.
-/// </summary>
+/// <summary>Registers the simulated ad and push services before the first scene, as the "AdSimulation" settings
+/// (and --ads) describe them; a bad setting stops the start with its key named.</summary>
 public static class ServiceInstaller
 {
-    public const string InstallerType = "ThreeTapes.Services.SimulatedServices";
-
-    public static bool Install(GameRuntime runtime, Assembly servicesAssembly)
+    public static void Install(GameRuntime runtime)
     {
-        var install = servicesAssembly.GetType(InstallerType)
-            ?.GetMethod("Install", BindingFlags.Public | BindingFlags.Static, [typeof(GameRuntime)]);
-        if (install is null)
-        {
-            runtime.Log.Info("This build has no simulated ad and push services; the game runs without ads.");
-            return false;
-        }
         try
         {
-            install.Invoke(null, [runtime]);
-            return true;
+            var services = SimulatedServices.Install(runtime);
+            runtime.Log.Info($"Simulated ads: preset {services.Preset.ToString().ToLowerInvariant()}.");
         }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw new StartupException($"The simulated ad and push services could not start: {e.InnerException.Message}");
-        }
+        catch (SettingsException e) { throw new StartupException(e.Message); }
     }
+
+    /// <summary>Stops the services' callback thread; safe when nothing was installed.</summary>
+    public static void Shutdown(GameRuntime runtime) => SimulatedServices.Shutdown(runtime);
 }
