@@ -163,6 +163,9 @@ public sealed class WidgetRenderer : IDisposable
         var blockHeight = size + lineHeight * (lines.Count - 1);
         var y = rect.Y + (rect.Height - blockHeight) / 2f;
         var color = Palette.From(label.Color);
+        // Light text gets a soft shadow so it stays readable over pictures and video.
+        var shadow = Luminance(color) > 0.55f ? Palette.WithAlpha(Palette.Shadow, color.A / 255f * 1.6f) : (RayColor?)null;
+        var shadowOffset = MathF.Max(1f, size / 18f);
         foreach (var line in lines)
         {
             var width = FontLibrary.Measure(font, line, size).X;
@@ -172,7 +175,9 @@ public sealed class WidgetRenderer : IDisposable
                 TextAlign.Right => rect.X + rect.Width - width,
                 _ => rect.X + (rect.Width - width) / 2f,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, FontLibrary.Spacing, color);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow is { } s) Raylib.DrawTextEx(font, line, at + new Vector2(0, shadowOffset), size, FontLibrary.Spacing, s);
+            Raylib.DrawTextEx(font, line, at, size, FontLibrary.Spacing, color);
             y += lineHeight;
         }
     }
@@ -226,6 +231,8 @@ public sealed class WidgetRenderer : IDisposable
         var width = FontLibrary.Measure(font, text, size).X;
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(box.X + (box.Width - width) / 2f), MathF.Round(y)), size, FontLibrary.Spacing, color);
     }
+
+    private static float Luminance(RayColor c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
 
     // ---- geometry ----
 

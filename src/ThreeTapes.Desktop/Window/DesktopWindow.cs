@@ -17,6 +17,9 @@ public sealed class DesktopWindow : IDisposable
     public const string Title = "Three Tapes";
     public const int TargetFps = 60;
 
+    // OpenGL blend factors (rlgl takes them as plain numbers).
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private readonly GameRuntime _runtime;
     private RenderTexture2D _picture;
     private WidgetRenderer? _renderer;
@@ -83,7 +86,12 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         Raylib.BeginTextureMode(_picture);
         Raylib.ClearBackground(Palette.Backdrop);
+        // Colours blend as usual, but the picture's own alpha stays opaque: with plain alpha blending a dim
+        // layer would punch see-through holes into the picture (washed out on screen and in screenshots).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _renderer!.Draw();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
         var box = Letterbox;

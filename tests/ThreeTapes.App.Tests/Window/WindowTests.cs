@@ -8,7 +8,7 @@ namespace ThreeTapes.App.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests(Xvfb screen) : IDisposable
 {
-    private readonly TestContent _content = new();
+    private TestContent _content = new();
     private string Shots => Path.Combine(_content.Root, "shots");
 
     private AppResult Run(string script)
@@ -24,7 +24,9 @@ public sealed class WindowTests(Xvfb screen) : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            return Raylib.GetImageColor(image, x, y);
+            var color = Raylib.GetImageColor(image, x, y);
+            Assert.Equal(255, color.A); // the picture is opaque, whatever was blended into it
+            return color;
         }
         finally { Raylib.UnloadImage(image); }
     }
@@ -74,6 +76,22 @@ public sealed class WindowTests(Xvfb screen) : IDisposable
         // The field's text area: only the grey placeholder before, the typed word in white after.
         Assert.Equal(0, BrightIn(before, 456, 350, 360, 50));
         Assert.True(BrightIn(typed, 456, 350, 360, 50) > 50, "no typed text drawn in the field");
+    }
+
+    [WindowFact]
+    public void A_dim_overlay_darkens_the_scene_and_holds_clicks_until_it_is_closed()
+    {
+        _content.Dispose();
+        _content = new TestContent(TestContent.Scene.Replace("\"name\": \"Overlay\", \"active\": false", "\"name\": \"Overlay\""));
+        var result = Run("""
+            screenshot dimmed.png
+            click Close
+            click Ok
+            expect-log probe: clicked
+            """);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Near(new Color(0x10, 0x18, 0x20, 255), Pixel(Path.Combine(Shots, "dimmed.png"), 20, 700), 3); // half of #203040
+        Near(new Color(0x80, 0, 0, 255), Pixel(Path.Combine(Shots, "dimmed.png"), 140, 100), 3);
     }
 
     [WindowFact]
