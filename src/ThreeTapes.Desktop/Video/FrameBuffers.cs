@@ -1,0 +1,165 @@
+using System.Runtime.InteropServices;
+
+namespace ThreeTapes.Desktop.Video;
+
+/// <summary>
+/// Three RGBA buffers shared by libVLC's display thread (which writes) and the main thread (which
+/// reads): one being written, the newest finished frame, and one being uploaded. Nothing is copied and a
+/// reader never sees a half-written frame. A finished frame can also be put aside ("held") and shown
+/// later, which lets a rewound clip keep its last picture on screen until it is played again.
+/// </summary>
+internal sealed unsafe class FrameBuffers : IDisposable
+{
+    private const int BufferCount = 3;
+    private const int Alignment = 32;
+
+    private readonly IntPtr[] _buffers = new IntPtr[BufferCount];
+    private readonly object _gate = new();
+    private int _lockedMask;          // buffers libVLC is writing into
+    private int _ready = -1;          // newest frame not yet taken
+    private int _reading = -1;        // frame being uploaded
+    private int _held = -1;           // frame kept back until released
+    private bool _disposed;
+
+    public FrameBuffers(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width;
+        Height = height;
+        for (var i = 0; i < BufferCount; i++)
+        {
+            _buffers[i] = (IntPtr)NativeMemory.AlignedAlloc((nuint)ByteSize, Alignment);
+            NativeMemory.Clear((void*)_buffers[i], (nuint)ByteSize);
+        }
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Pitch => Width * 4;
+    public long ByteSize => (long)Pitch * Height;
+
+    /// <summary>Pictures libVLC handed over, including the repeats it renders about every 80 ms while paused.</summary>
+    public long FramesRendered { get; private set; }
+
+    /// <summary>Frames made available for drawing (published or held).</summary>
+    public long FramesPublished { get; private set; }
+
+    /// <summary>Display thread: a buffer to decode the next picture into. Returns its index.</summary>
+    public int Lock(out IntPtr pixels)
+    {
+        lock (_gate)
+        {
+            var index = Pick(exclude: Bit(_reading) | Bit(_held) | Bit(_ready) | _lockedMask);
+            if (index < 0)
+            {
+                // Only the untaken frame is left: newer pictures replace it.
+                index = Pick(exclude: Bit(_reading) | Bit(_held) | _lockedMask);
+                if (index == _ready) _ready = -1;
+            }
+            if (index < 0)
+            {
+                // A picture libVLC locked but never displayed (dropped late): its buffer is free again.
+                index = Pick(exclude: Bit(_reading) | Bit(_held));
+                if (index == _ready) _ready = -1;
+            }
+            _lockedMask |= Bit(index);
+            pixels = _buffers[index];
+            return index;
+        }
+    }
+
+    /// <summary>Display thread: the picture in <paramref name="index"/> is complete.</summary>
+    public void Finish(int index, FrameRouting routing)
+    {
+        lock (_gate)
+        {
+            if ((uint)index >= BufferCount) return;
+            _lockedMask &= ~Bit(index);
+            if (_disposed) return;
+            FramesRendered++;
+            if (routing == FrameRouting.Discard) return;
+            FramesPublished++;
+            if (routing == FrameRouting.Publish) _ready = index;
+            else _held = index;
+        }
+    }
+
+    /// <summary>Makes the held frame the newest one, so the next take shows it.</summary>
+    public void ReleaseHeld()
+    {
+        lock (_gate)
+        {
+            if (_held < 0) return;
+            _ready = _held;
+            _held = -1;
+        }
+    }
+
+    public bool HasNewFrame
+    {
+        get { lock (_gate) return _ready >= 0; }
+    }
+
+    /// <summary>Main thread: hands the newest frame to <paramref name="upload"/> if one arrived since the last take.</summary>
+    public bool TryTake(FrameUpload upload)
+    {
+        IntPtr pixels;
+        lock (_gate)
+        {
+            if (_disposed || _ready < 0) return false;
+            _reading = _ready;
+            _ready = -1;
+            pixels = _buffers[_reading];
+        }
+        try { upload(pixels, Width, Height); }
+        finally
+        {
+            lock (_gate)
+            {
+                _reading = -1;
+                Monitor.PulseAll(_gate);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Frees the memory. Only once libVLC's display thread is gone (the player is stopped);
+    /// waits for an upload in progress on the main thread.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            var deadline = Environment.TickCount64 + 2000;
+            while (_reading >= 0 && Environment.TickCount64 < deadline) Monitor.Wait(_gate, 100);
+            if (_reading >= 0) return; // an upload that never ends: leaking beats freeing memory in use
+            _disposed = true;
+            _ready = _held = -1;
+            for (var i = 0; i < BufferCount; i++)
+            {
+                NativeMemory.AlignedFree((void*)_buffers[i]);
+                _buffers[i] = IntPtr.Zero;
+            }
+        }
+    }
+
+    private static int Bit(int index) => index < 0 ? 0 : 1 << index;
+
+    private static int Pick(int exclude)
+    {
+        for (var i = 0; i < BufferCount; i++)
+            if ((exclude & (1 << i)) == 0) return i;
+        return -1;
+    }
+}
+
+/// <summary>Where a finished frame goes.</summary>
+internal enum FrameRouting
+{
+    /// <summary>Becomes the newest frame for drawing.</summary>
+    Publish,
+    /// <summary>Put aside until <see cref="FrameBuffers.ReleaseHeld"/>.</summary>
+    Hold,
+    /// <summary>Dropped (a frame decoded while the clip is being held still).</summary>
+    Discard,
+}

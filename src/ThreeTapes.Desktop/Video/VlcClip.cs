@@ -1,0 +1,409 @@
+using System.Runtime.InteropServices;
+using LibVLCSharp.Shared;
+using ThreeTapes.Engine.Video;
+
+namespace ThreeTapes.Desktop.Video;
+
+/// <summary>
+/// One clip played by libVLC into memory. The public members belong to the main thread; everything named
+/// Worker... runs on the libVLC worker; the callbacks (On...Callback) run on libVLC's own threads and do
+/// nothing but route a frame or post to the worker.
+///
+/// Life of a clip: opened, it is started muted and paused on its first displayed frame ("prepared").
+/// Play unmutes and resumes it; at its end it is stopped and prepared again, its first frame held back so
+/// the last picture stays until the next play. Stop does the same at once. The game's pause pauses it.
+/// </summary>
+public sealed class VlcClip : IVideoClip, IFrameSource
+{
+    private readonly VlcVideoBackend _backend;
+    private readonly VlcVideoOptions _options;
+    private readonly VlcWorker _worker = VlcWorker.Shared;
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Main thread.
+    private int _generation;
+    private bool _isPlaying;
+    private bool _isFailed;
+    private bool _disposed;
+    private double _failedPlaySeconds;
+
+    // Shared with libVLC's threads.
+    private volatile FrameBuffers? _frames;
+    private volatile int _frameWidth;
+    private volatile int _frameHeight;
+    private volatile bool _gameHold;
+    private volatile bool _playingOnMain;
+    private volatile int _routing = (int)FrameRouting.Discard;
+    private int _firstFramePending;
+    private int _prepareToken;
+
+    // Worker thread.
+    private Media? _media;
+    private MediaPlayer? _player;
+    private Phase _phase = Phase.Opening;
+    private bool _wantPlay;
+    private bool _workerGamePaused;
+    private int _workerGeneration;
+    private bool _libPaused;
+    private bool _ranSincePrepare;
+    private bool _publishFirstFrame = true;
+    private Timer? _prepareWatch;
+
+    // Referenced here so the collector leaves them alone while libVLC may still call them.
+    private MediaPlayer.LibVLCVideoLockCb? _lockCallback;
+    private MediaPlayer.LibVLCVideoDisplayCb? _displayCallback;
+    private EventHandler<EventArgs>? _endHandler;
+    private EventHandler<EventArgs>? _errorHandler;
+
+    private enum Phase { Opening, Preparing, Held, Running, Failed, Disposed }
+
+    internal VlcClip(VlcVideoBackend backend, string path, VlcVideoOptions options)
+    {
+        _backend = backend;
+        _options = options;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public bool IsPlaying => _isPlaying;
+
+    public bool IsFailed => _isFailed;
+
+    public int FrameWidth => _frameWidth;
+    public int FrameHeight => _frameHeight;
+
+    /// <summary>Frames made available for drawing so far (for measurements and tests).</summary>
+    public long FramesPublished => _frames?.FramesPublished ?? 0;
+
+    /// <summary>Completes when the native player is gone.</summary>
+    internal Task Released => _released.Task;
+
+    public event Action? Ended;
+
+    // ---- main thread ----
+
+    internal void Open()
+    {
+        if (!File.Exists(Path))
+        {
+            MarkFailed("the file is missing");
+            _released.TrySetResult();
+            return;
+        }
+        _worker.Post(WorkerOpen);
+    }
+
+    public void Play()
+    {
+        if (_disposed || _isPlaying) return;
+        _isPlaying = true;
+        _playingOnMain = true;
+        _failedPlaySeconds = 0;
+        var generation = ++_generation;
+        _frames?.ReleaseHeld();
+        if (!_isFailed) _worker.Post(() => WorkerPlay(generation));
+    }
+
+    public void Stop()
+    {
+        if (_disposed) return;
+        _isPlaying = false;
+        _playingOnMain = false;
+        var generation = ++_generation;
+        if (!_isFailed) _worker.Post(() => WorkerStop(generation));
+    }
+
+    public bool TryTakeNewFrame(FrameUpload upload) => !_disposed && _frames is { } frames && frames.TryTake(upload);
+
+    internal void FollowGamePause(bool paused)
+    {
+        if (_disposed || _isFailed) return;
+        _gameHold = paused;
+        _worker.Post(() => WorkerFollowGamePause(paused));
+    }
+
+    /// <summary>Once a frame: a clip that cannot play still ends, on game time, so the story goes on.</summary>
+    internal void Advance(double gameDelta)
+    {
+        if (!_isFailed || !_isPlaying) return;
+        _failedPlaySeconds += gameDelta;
+        if (_failedPlaySeconds >= _options.FailedClipSeconds) RaiseEnded();
+    }
+
+    private void OnEndedFromWorker(int generation)
+    {
+        if (_disposed || generation != _generation || !_isPlaying) return;
+        RaiseEnded();
+    }
+
+    private void RaiseEnded()
+    {
+        _isPlaying = false;
+        _playingOnMain = false;
+        var handlers = Ended;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try { handler(); }
+            catch (Exception e) { _backend.Log.Error($"End of video clip '{Path}' was not handled: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    private void MarkFailed(string reason)
+    {
+        if (_disposed || _isFailed) return;
+        _isFailed = true;
+        _backend.Log.Error($"Video clip '{Path}' cannot be played: {reason}.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _isPlaying = false;
+        Ended = null;
+        _backend.Forget(this);
+        if (!_released.Task.IsCompleted) _worker.Post(WorkerDispose);
+    }
+
+    // ---- worker thread ----
+
+    private void WorkerOpen()
+    {
+        if (_phase != Phase.Opening) return; // disposed before it was opened
+        try
+        {
+            var library = VlcLibrary.Instance;
+            if (library is null)
+            {
+                WorkerFail(VlcLibrary.Failure ?? "libVLC is not available");
+                return;
+            }
+            _media = new Media(library, Path, FromType.FromPath);
+            if (_options.FileCachingMs is { } caching) _media.AddOption($":file-caching={caching}");
+            var parsed = _media.Parse(MediaParseOptions.ParseLocal, 3000).GetAwaiter().GetResult();
+            var video = _media.Tracks.Where(t => t.TrackType == TrackType.Video).Select(t => t.Data.Video).FirstOrDefault();
+            if (parsed != MediaParsedStatus.Done || video.Width == 0 || video.Height == 0)
+            {
+                WorkerFail("it holds no video that can be decoded");
+                return;
+            }
+            var (width, height) = FrameSize.For((int)video.Width, (int)video.Height);
+            _frames = new FrameBuffers(width, height);
+            _frameWidth = width;
+            _frameHeight = height;
+
+            _player = new MediaPlayer(_media);
+            _backend.PlayerCreated();
+            _lockCallback = OnLockCallback;
+            _displayCallback = OnDisplayCallback;
+            _endHandler = (_, _) => PostFromCallback(WorkerOnEnd);
+            _errorHandler = (_, _) => PostFromCallback(WorkerOnError);
+            _player.SetVideoFormat("RGBA", (uint)width, (uint)height, (uint)(width * 4));
+            _player.SetVideoCallbacks(_lockCallback, null, _displayCallback);
+            _player.EndReached += _endHandler;
+            _player.EncounteredError += _errorHandler;
+            WorkerStartPrepare();
+        }
+        catch (Exception e)
+        {
+            WorkerFail($"libVLC failed to open it ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    /// <summary>Starts the clip muted from the beginning; its first frame arrives through the display callback.</summary>
+    private void WorkerStartPrepare()
+    {
+        var token = Interlocked.Increment(ref _prepareToken);
+        _phase = Phase.Preparing;
+        _libPaused = false;
+        _ranSincePrepare = false;
+        _routing = (int)FrameRouting.Discard;
+        Volatile.Write(ref _firstFramePending, 1);
+        _player!.Mute = true;
+        if (!_player.Play())
+        {
+            WorkerFail("libVLC could not start it");
+            return;
+        }
+        _prepareWatch?.Dispose();
+        _prepareWatch = new Timer(_ => _worker.Post(() => WorkerOnPrepareTimeout(token)), null, _options.PrepareTimeout, Timeout.InfiniteTimeSpan);
+    }
+
+    private void WorkerOnFirstFrame(int token)
+    {
+        if (token != _prepareToken || _phase != Phase.Preparing) return;
+        _prepareWatch?.Dispose();
+        _prepareWatch = null;
+        _phase = Phase.Held;
+        if (_publishFirstFrame)
+        {
+            _publishFirstFrame = false;
+            _frames!.ReleaseHeld();
+        }
+        WorkerReconcile();
+    }
+
+    private void WorkerPlay(int generation)
+    {
+        _workerGeneration = generation;
+        _wantPlay = true;
+        WorkerReconcile();
+    }
+
+    private void WorkerStop(int generation)
+    {
+        _workerGeneration = generation;
+        _wantPlay = false;
+        if (_phase == Phase.Running || (_phase == Phase.Held && _ranSincePrepare))
+        {
+            _routing = (int)FrameRouting.Discard;
+            _player!.Stop();
+            WorkerStartPrepare();
+        }
+        else WorkerReconcile();
+    }
+
+    private void WorkerFollowGamePause(bool paused)
+    {
+        _workerGamePaused = paused;
+        WorkerReconcile();
+    }
+
+    /// <summary>Brings the player to what the game wants: running while it plays and the game runs, else paused.</summary>
+    private void WorkerReconcile()
+    {
+        if (_phase is not (Phase.Held or Phase.Running) || _player is null) return;
+        var run = _wantPlay && !_workerGamePaused;
+        if (run && _phase == Phase.Held)
+        {
+            _frames!.ReleaseHeld();
+            _routing = (int)FrameRouting.Publish;
+            _player.Mute = false;
+            if (_libPaused) _player.SetPause(false);
+            _libPaused = false;
+            _phase = Phase.Running;
+            _ranSincePrepare = true;
+        }
+        else if (!run)
+        {
+            if (_phase == Phase.Running) _phase = Phase.Held;
+            if (!_wantPlay) _routing = (int)FrameRouting.Discard;
+            if (!_libPaused) _player.SetPause(true);
+            _libPaused = true;
+        }
+    }
+
+    private void WorkerOnEnd(int token)
+    {
+        if (token != _prepareToken) return;
+        if (_phase == Phase.Preparing)
+        {
+            WorkerFail("it ended before a picture could be decoded");
+            return;
+        }
+        if (_phase is not (Phase.Held or Phase.Running)) return;
+        // Pictures libVLC still shows while it stops belong to the old run: keep them off the screen.
+        _routing = (int)FrameRouting.Discard;
+        if (_wantPlay)
+        {
+            var generation = _workerGeneration;
+            _backend.PostToMain(() => OnEndedFromWorker(generation));
+        }
+        _wantPlay = false;
+        // After its end a libVLC player ignores play until it is stopped.
+        _player!.Stop();
+        WorkerStartPrepare();
+    }
+
+    private void WorkerOnError(int token)
+    {
+        if (token != _prepareToken) return;
+        WorkerFail("libVLC reported a decoding error");
+    }
+
+    private void WorkerOnPrepareTimeout(int token)
+    {
+        if (token != _prepareToken || _phase != Phase.Preparing) return;
+        WorkerFail($"no picture was decoded within {_options.PrepareTimeout.TotalSeconds:0} s");
+    }
+
+    private void WorkerFail(string reason)
+    {
+        if (_phase is Phase.Failed or Phase.Disposed) return;
+        _phase = Phase.Failed;
+        _backend.PostToMain(() => MarkFailed(reason));
+        WorkerReleaseNative();
+    }
+
+    private void WorkerDispose()
+    {
+        if (_phase == Phase.Disposed) return;
+        _phase = Phase.Disposed;
+        try { WorkerReleaseNative(); }
+        finally { _released.TrySetResult(); }
+    }
+
+    /// <summary>Stop (which waits for libVLC's threads), detach our callbacks and handlers, then dispose.</summary>
+    private void WorkerReleaseNative()
+    {
+        _prepareWatch?.Dispose();
+        _prepareWatch = null;
+        if (_player is { } player)
+        {
+            _player = null;
+            try
+            {
+                player.Stop();
+                player.EndReached -= _endHandler;
+                player.EncounteredError -= _errorHandler;
+            }
+            finally
+            {
+                player.Dispose();
+                _backend.PlayerReleased();
+            }
+        }
+        _media?.Dispose();
+        _media = null;
+        _frames?.Dispose();
+        _lockCallback = null;
+        _displayCallback = null;
+        _endHandler = null;
+        _errorHandler = null;
+        if (_phase == Phase.Failed) _released.TrySetResult();
+    }
+
+    // ---- libVLC's threads: route frames, post, never call libVLC ----
+
+    private void PostFromCallback(Action<int> work)
+    {
+        var token = Volatile.Read(ref _prepareToken);
+        _worker.Post(() => work(token));
+    }
+
+    private IntPtr OnLockCallback(IntPtr opaque, IntPtr planes)
+    {
+        var index = _frames!.Lock(out var pixels);
+        Marshal.WriteIntPtr(planes, pixels);
+        return index + 1;
+    }
+
+    private void OnDisplayCallback(IntPtr opaque, IntPtr picture)
+    {
+        var frames = _frames;
+        if (frames is null) return;
+        var index = (int)picture - 1;
+        if (Interlocked.Exchange(ref _firstFramePending, 0) == 1)
+        {
+            frames.Finish(index, FrameRouting.Hold);
+            PostFromCallback(WorkerOnFirstFrame);
+            return;
+        }
+        var routing = (FrameRouting)_routing;
+        // The main thread's word is final: nothing new appears once it stopped the clip or paused the game.
+        if (routing == FrameRouting.Publish && (_gameHold || !_playingOnMain)) routing = FrameRouting.Discard;
+        frames.Finish(index, routing);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using ThreeTapes.Engine;
+using ThreeTapes.Engine.Video;
+
+namespace ThreeTapes.Desktop.Video;
+
+/// <summary>
+/// Plays clips through the system's libVLC into memory buffers; the renderer uploads their frames
+/// (<see cref="IFrameSource"/>). Used with and without a window alike. Every member is called on the
+/// main thread; what libVLC reports is handed over here and acted on in <see cref="Update"/>.
+/// </summary>
+public sealed class VlcVideoBackend : IVideoBackend
+{
+    public const string NoSoundLine = "No sound device found: the game plays without sound.";
+
+    private readonly VlcVideoOptions _options;
+    private readonly List<VlcClip> _clips = new();
+    private readonly ConcurrentQueue<Action> _toMain = new();
+    private readonly List<Task> _releasing = new();
+    private int _livePlayers;
+    private bool _gamePaused;
+    private bool _disposed;
+
+    public VlcVideoBackend(GameRuntime runtime) : this(runtime.Log) { }
+
+    public VlcVideoBackend(Log log, VlcVideoOptions? options = null)
+    {
+        Log = log;
+        _options = options ?? new VlcVideoOptions();
+        if (!VlcLibrary.HasSoundDevice) Log.Info(NoSoundLine);
+        VlcWorker.Unhandled += OnWorkerFault;
+        // Start libVLC now so the first scene's clips do not wait for it (its first run may take seconds).
+        VlcWorker.Shared.Post(() => _ = VlcLibrary.Instance);
+    }
+
+    internal Log Log { get; }
+
+    /// <summary>Clips opened and not yet disposed.</summary>
+    public IReadOnlyList<VlcClip> Clips => _clips;
+
+    /// <summary>Native players alive (created by this backend and not yet disposed).</summary>
+    public int LivePlayerCount => Volatile.Read(ref _livePlayers);
+
+    public IVideoClip Open(string clipPath)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var clip = new VlcClip(this, clipPath, _options);
+        _clips.Add(clip);
+        clip.Open();
+        if (_gamePaused) clip.FollowGamePause(true);
+        return clip;
+    }
+
+    public void Update(double gameDelta, bool gamePaused)
+    {
+        while (_toMain.TryDequeue(out var work)) work();
+        if (gamePaused != _gamePaused)
+        {
+            _gamePaused = gamePaused;
+            foreach (var clip in _clips.ToArray()) clip.FollowGamePause(gamePaused);
+        }
+        var delta = gamePaused ? 0 : gameDelta;
+        foreach (var clip in _clips.ToArray()) clip.Advance(delta);
+        _releasing.RemoveAll(t => t.IsCompleted);
+    }
+
+    /// <summary>Releases every player. Waits a bounded time for libVLC; a player it cannot stop is left behind with an error line.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        VlcWorker.Unhandled -= OnWorkerFault;
+        foreach (var clip in _clips.ToArray()) clip.Dispose();
+        var pending = _releasing.Where(t => !t.IsCompleted).ToArray();
+        if (pending.Length > 0 && !Task.WaitAll(pending, _options.DisposeTimeout))
+            Log.Error($"libVLC did not release {pending.Count(t => !t.IsCompleted)} video players within {_options.DisposeTimeout.TotalSeconds:0} s.");
+        _releasing.Clear();
+        while (_toMain.TryDequeue(out _)) { }
+    }
+
+    private void OnWorkerFault(Exception e) => Log.Error($"libVLC worker failed: {e.GetType().Name}: {e.Message}");
+
+    internal void Forget(VlcClip clip)
+    {
+        _clips.Remove(clip);
+        if (!clip.Released.IsCompleted) _releasing.Add(clip.Released);
+    }
+
+    internal void PostToMain(Action work) => _toMain.Enqueue(work);
+
+    internal void PlayerCreated() => Interlocked.Increment(ref _livePlayers);
+
+    internal void PlayerReleased() => Interlocked.Decrement(ref _livePlayers);
+}

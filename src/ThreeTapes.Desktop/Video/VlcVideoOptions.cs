@@ -1,0 +1,16 @@
+namespace ThreeTapes.Desktop.Video;
+
+public sealed record VlcVideoOptions
+{
+    /// <summary>libVLC's read-ahead for local files in milliseconds; null keeps libVLC's default (300).</summary>
+    public int? FileCachingMs { get; init; } = 100;
+
+    /// <summary>A clip that shows no picture this long after it was started is treated as undecodable.</summary>
+    public TimeSpan PrepareTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Game seconds after which a clip that cannot play reports its end, so the story goes on.</summary>
+    public double FailedClipSeconds { get; init; } = 2;
+
+    /// <summary>Longest wait, when the backend is disposed, for libVLC to release its players.</summary>
+    public TimeSpan DisposeTimeout { get; init; } = TimeSpan.FromSeconds(3);
+}

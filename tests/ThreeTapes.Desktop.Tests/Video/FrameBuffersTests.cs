@@ -1,0 +1,63 @@
+using ThreeTapes.Desktop.Video;
+
+namespace ThreeTapes.Desktop.Tests.Video;
+
+public sealed class FrameBuffersTests
+{
+    [Fact]
+    public void Decoding_never_writes_into_the_frame_being_uploaded_and_only_the_newest_frame_is_taken()
+    {
+        using var frames = new FrameBuffers(64, 2);
+        var first = Decode(frames, FrameRouting.Publish);
+        var writtenDuringUpload = new List<IntPtr>();
+        IntPtr uploaded = 0;
+
+        Assert.True(frames.TryTake((pixels, width, height) =>
+        {
+            uploaded = pixels;
+            Assert.Equal((64, 2), (width, height));
+            for (var i = 0; i < 5; i++) writtenDuringUpload.Add(Decode(frames, FrameRouting.Publish));
+        }));
+
+        Assert.Equal(first, uploaded);
+        Assert.DoesNotContain(uploaded, writtenDuringUpload);
+        IntPtr newest = 0;
+        Assert.True(frames.TryTake((pixels, _, _) => newest = pixels));
+        Assert.Equal(writtenDuringUpload[^1], newest);
+        Assert.False(frames.TryTake((_, _, _) => { }));
+    }
+
+    [Fact]
+    public void A_held_frame_is_kept_safe_and_shown_only_once_released()
+    {
+        using var frames = new FrameBuffers(64, 2);
+        var held = Decode(frames, FrameRouting.Hold);
+        for (var i = 0; i < 4; i++) Assert.NotEqual(held, Decode(frames, FrameRouting.Discard));
+        Assert.False(frames.TryTake((_, _, _) => { }));
+
+        frames.ReleaseHeld();
+
+        IntPtr shown = 0;
+        Assert.True(frames.TryTake((pixels, _, _) => shown = pixels));
+        Assert.Equal(held, shown);
+        Assert.Equal(0, (long)shown % 32);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(640, 360, 640, 360)]
+    [InlineData(1000, 562, 1024, 576)]
+    [InlineData(3840, 2160, 1920, 1080)]
+    [InlineData(0, 0, 1280, 720)]
+    public void Decoded_sizes_have_widths_in_steps_of_32_and_keep_the_aspect(int width, int height, int expectedWidth, int expectedHeight)
+    {
+        Assert.Equal((expectedWidth, expectedHeight), FrameSize.For(width, height));
+    }
+
+    private static IntPtr Decode(FrameBuffers frames, FrameRouting routing)
+    {
+        var index = frames.Lock(out var pixels);
+        frames.Finish(index, routing);
+        return pixels;
+    }
+}

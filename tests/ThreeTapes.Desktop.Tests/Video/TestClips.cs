@@ -1,0 +1,32 @@
+namespace ThreeTapes.Desktop.Tests.Video;
+
+/// <summary>
+/// The committed test clips in content/clips/test: bars.webm (1280x720, 30 fps, 3 s: red, green, blue,
+/// one second each) and corrupt.webm (bytes that are no video).
+/// </summary>
+public static class TestClips
+{
+    private static readonly Lazy<string> _folder = new(Locate);
+
+    public static string Bars => Path.Combine(_folder.Value, "bars.webm");
+    public static string Corrupt => Path.Combine(_folder.Value, "corrupt.webm");
+    public static string Missing => Path.Combine(_folder.Value, "no-such-clip.webm");
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ThreeTapes.sln"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("The tests run outside the repository.");
+        }
+    }
+
+    private static string Locate()
+    {
+        var folder = Path.Combine(RepositoryRoot, "content", "clips", "test");
+        if (!File.Exists(Path.Combine(folder, "bars.webm")) || !File.Exists(Path.Combine(folder, "corrupt.webm")))
+            throw new InvalidOperationException($"The test clips are missing from {folder}.");
+        return folder;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using ThreeTapes.Desktop.Video;
+using ThreeTapes.Engine;
+
+namespace ThreeTapes.Desktop.Tests.Video;
+
+/// <summary>Drives a real backend the way the game loop does: Update once a frame on this thread.</summary>
+public sealed class VideoDriver : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public VideoDriver(VlcVideoOptions? options = null)
+    {
+        Log = new Log(new Secrets());
+        Log.AddSink(Capture);
+        Backend = new VlcVideoBackend(Log, options);
+    }
+
+    public Log Log { get; }
+    public CaptureLogSink Capture { get; } = new();
+    public VlcVideoBackend Backend { get; }
+    public bool GamePaused { get; set; }
+
+    public VlcClip Open(string path) => (VlcClip)Backend.Open(path);
+
+    /// <summary>Runs frames (about 60 a second of real time) until <paramref name="done"/> holds or the time is up.</summary>
+    public bool RunUntil(Func<bool> done, double seconds = 10, double gameDelta = FrameSeconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Frame(gameDelta);
+            if (done()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    public void RunFor(double seconds) => RunUntil(() => false, seconds);
+
+    public void Frame(double gameDelta = FrameSeconds) => Backend.Update(GamePaused ? 0 : gameDelta, GamePaused);
+
+    /// <summary>Takes the newest frame, if a new one arrived, and reads its centre pixel.</summary>
+    public static Rgba? TakeCentre(VlcClip clip)
+    {
+        Rgba? centre = null;
+        clip.TryTakeNewFrame((pixels, width, height) => centre = Rgba.At(pixels, width, width / 2, height / 2));
+        return centre;
+    }
+
+    /// <summary>Runs frames until a new frame arrives and returns its centre pixel.</summary>
+    public Rgba NextFrameCentre(VlcClip clip, double seconds = 5)
+    {
+        Rgba? centre = null;
+        Assert.True(RunUntil(() => (centre = TakeCentre(clip)) is not null, seconds), $"no new frame within {seconds} s");
+        return centre!.Value;
+    }
+
+    public void Dispose() => Backend.Dispose();
+}
+
+public readonly record struct Rgba(byte R, byte G, byte B, byte A)
+{
+    public static unsafe Rgba At(IntPtr pixels, int width, int x, int y)
+    {
+        var p = (byte*)pixels + ((long)y * width + x) * 4;
+        return new Rgba(p[0], p[1], p[2], p[3]);
+    }
+
+    public bool IsRed => R > 180 && G < 80 && B < 80;
+    public bool IsGreen => G > 180 && R < 80 && B < 80;
+    public bool IsBlue => B > 180 && R < 80 && G < 80;
+}

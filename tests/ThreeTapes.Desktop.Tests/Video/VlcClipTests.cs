@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using ThreeTapes.Desktop.Video;
+using ThreeTapes.Engine;
+
+namespace ThreeTapes.Desktop.Tests.Video;
+
+[Collection(LibVlcCollection.Name)]
+public sealed class VlcClipTests : IDisposable
+{
+    private readonly VideoDriver _video = new();
+
+    public void Dispose() => _video.Dispose();
+
+    [Fact]
+    public void An_opened_clip_holds_its_first_frame_in_RGBA_before_play()
+    {
+        var clip = _video.Open(TestClips.Bars);
+
+        var first = _video.NextFrameCentre(clip);
+
+        Assert.True(first.IsRed, $"first frame centre {first}");
+        Assert.Equal(255, first.A);
+        Assert.Equal((1280, 720), (clip.FrameWidth, clip.FrameHeight));
+        Assert.False(clip.IsPlaying);
+        var published = clip.FramesPublished;
+        _video.RunFor(0.5);
+        Assert.Null(VideoDriver.TakeCentre(clip));
+        Assert.Equal(published, clip.FramesPublished);
+    }
+
+    [Fact]
+    public void Play_runs_through_the_clip_ends_on_the_main_thread_and_plays_again_from_the_start()
+    {
+        var clip = _video.Open(TestClips.Bars);
+        _video.NextFrameCentre(clip);
+        var ended = 0;
+        var endedOnThread = -1;
+        clip.Ended += () => { ended++; endedOnThread = Environment.CurrentManagedThreadId; };
+
+        clip.Play();
+        Assert.True(clip.IsPlaying);
+        var seen = new List<Rgba>();
+        Assert.True(_video.RunUntil(() =>
+        {
+            if (VideoDriver.TakeCentre(clip) is { } c) seen.Add(c);
+            return ended > 0;
+        }, seconds: 8), "the clip did not end");
+
+        Assert.Contains(seen, c => c.IsGreen);
+        Assert.Contains(seen, c => c.IsBlue);
+        Assert.Equal(Environment.CurrentManagedThreadId, endedOnThread);
+        Assert.False(clip.IsPlaying);
+
+        clip.Play();
+        var restart = _video.NextFrameCentre(clip);
+        Assert.True(restart.IsRed, $"after a restart the first frame is {restart}");
+        Assert.True(_video.RunUntil(() => ended == 2, seconds: 8), "the restarted clip did not end");
+        Assert.Equal(2, ended);
+    }
+
+    [Fact]
+    public void Stop_rewinds_so_the_next_play_starts_with_the_first_frame()
+    {
+        var clip = _video.Open(TestClips.Bars);
+        clip.Play();
+        Assert.True(_video.RunUntil(() => VideoDriver.TakeCentre(clip) is { IsGreen: true }), "never reached green");
+
+        clip.Stop();
+        Assert.False(clip.IsPlaying);
+        VideoDriver.TakeCentre(clip); // one finished just before the stop may still be waiting
+        _video.RunFor(0.3);
+        Assert.Null(VideoDriver.TakeCentre(clip)); // the stopped clip keeps its last picture until played
+        clip.Play();
+
+        Assert.True(_video.NextFrameCentre(clip).IsRed);
+    }
+
+    [Fact]
+    public void The_game_pause_holds_the_frame_and_the_clip_resumes_where_it_was()
+    {
+        var clip = _video.Open(TestClips.Bars);
+        var ended = false;
+        clip.Ended += () => ended = true;
+        _video.NextFrameCentre(clip);
+        var watch = Stopwatch.StartNew();
+        clip.Play();
+        _video.RunFor(0.4);
+
+        _video.GamePaused = true;
+        _video.Frame();
+        Thread.Sleep(100);
+        VideoDriver.TakeCentre(clip);
+        _video.RunFor(1.5);
+        Assert.Null(VideoDriver.TakeCentre(clip));
+        Assert.True(clip.IsPlaying);
+
+        _video.GamePaused = false;
+        var resumed = _video.NextFrameCentre(clip, seconds: 2);
+        Assert.True(resumed.IsRed, $"resumed at {resumed}, not where it paused");
+        Assert.True(_video.RunUntil(() => ended, seconds: 8));
+        Assert.True(watch.Elapsed.TotalSeconds > 3 + 1.2, $"ended after {watch.Elapsed.TotalSeconds:0.00} s: the pause did not hold it");
+    }
+
+    public static TheoryData<string, string> BrokenClips => new()
+    {
+        { "missing", "no-such-clip.webm" },
+        { "corrupt", "corrupt.webm" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenClips))]
+    public void A_clip_that_cannot_play_logs_one_error_and_ends_two_game_seconds_after_play(string kind, string fileName)
+    {
+        var clip = _video.Open(kind == "missing" ? TestClips.Missing : TestClips.Corrupt);
+        var ended = 0;
+        clip.Ended += () => ended++;
+        Assert.True(_video.RunUntil(() => clip.IsFailed, seconds: 12), "the clip was not marked failed");
+
+        clip.Play();
+        _video.GamePaused = true;
+        for (var i = 0; i < 10; i++) _video.Frame(0.5);
+        _video.GamePaused = false;
+        for (var i = 0; i < 3; i++) _video.Frame(0.5);
+        Assert.Equal(0, ended);
+        _video.Frame(0.5);
+        Assert.Equal(1, ended);
+        Assert.False(clip.IsPlaying);
+
+        clip.Play();
+        for (var i = 0; i < 4; i++) _video.Frame(0.5);
+        Assert.Equal(2, ended);
+        var errors = _video.Capture.Texts(LogLevel.Error);
+        Assert.Single(errors);
+        Assert.Contains(fileName, errors[0]);
+        Assert.False(clip.TryTakeNewFrame((_, _, _) => { }));
+    }
+
+    [Fact]
+    public void Disposing_many_prepared_and_preparing_clips_releases_every_player_quickly()
+    {
+        var clips = Enumerable.Range(0, 20).Select(_ => _video.Open(TestClips.Bars)).ToList();
+        Assert.True(_video.RunUntil(() => clips.All(c => c.FramesPublished > 0), seconds: 20), "not every clip was prepared");
+        Assert.Equal(20, _video.Backend.LivePlayerCount);
+        clips[0].Play();
+        _video.RunFor(0.2);
+        var justOpened = Enumerable.Range(0, 5).Select(_ => _video.Open(TestClips.Bars)).ToList();
+
+        var watch = Stopwatch.StartNew();
+        foreach (var clip in clips.Take(10)) clip.Dispose();
+        justOpened[0].Dispose();
+        var mainThreadBlocked = watch.Elapsed;
+        _video.Backend.Dispose();
+
+        Assert.True(mainThreadBlocked < TimeSpan.FromMilliseconds(200), $"disposing clips blocked the caller for {mainThreadBlocked.TotalMilliseconds:0} ms");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"releasing took {watch.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal(0, _video.Backend.LivePlayerCount);
+        Assert.Empty(_video.Capture.Texts(LogLevel.Error));
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class LibVlcCollection
+{
+    public const string Name = "libVLC";
+}

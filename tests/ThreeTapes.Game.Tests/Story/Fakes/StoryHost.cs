@@ -1,0 +1,104 @@
+using ThreeTapes.Engine;
+using ThreeTapes.Engine.Hosting;
+using ThreeTapes.Engine.Video;
+using ThreeTapes.Game.Ads;
+using ThreeTapes.Game.Navigation;
+using ThreeTapes.Services.Api;
+
+namespace ThreeTapes.Game.Tests.Story.Fakes;
+
+/// <summary>
+/// The real content folder on a headless host, with recording ad and push fakes. Scene load requests are
+/// written into the same call list as the ad calls, so the order "interstitial, then load" can be read off it.
+/// </summary>
+public sealed class StoryHost : IDisposable
+{
+    private StoryHost(HeadlessHost host)
+    {
+        Host = host;
+        Mediation = new RecordingMediationSdk(Calls);
+        Second = new RecordingSecondNetwork(Calls);
+        host.Runtime.Services.Add<IMediationSdk>(Mediation);
+        host.Runtime.Services.Add<ISecondNetwork>(Second);
+        host.Runtime.Services.Add<IPushService>(new SilentPushService(Calls));
+        host.Runtime.Trace.Recorded += (kind, fields) =>
+        {
+            if (kind == "scene-requested") Calls.Add($"scene.Load({fields["index"]})");
+        };
+    }
+
+    public static string ContentRoot { get; } = LocateContent();
+
+    public HeadlessHost Host { get; }
+    public AdCalls Calls { get; } = new();
+    public RecordingMediationSdk Mediation { get; }
+    public RecordingSecondNetwork Second { get; }
+
+    public GameRuntime Runtime => Host.Runtime;
+    public string Inter1 => Setting("Ads:Inter1");
+    public string Inter2 => Setting("Ads:Inter2");
+    public string Inter3 => Setting("Ads:Inter3");
+    public string SecondInter1 => Setting("Ads:SecondNetworkInter1");
+
+    /// <summary>A fresh host, booted into a scene, with its first frames run.
+    /// The static ad-manager slot is cleared first, so nothing leaks in from an earlier test.</summary>
+    public static StoryHost Boot(int scene = 0, Action<StoryHost>? arrange = null)
+    {
+        AdsManger.Instance = null;
+        var story = Create();
+        arrange?.Invoke(story);
+        story.Runtime.Boot(scene);
+        // A few frames: every component has started and the ad manager's start-up has had its turn,
+        // so what a test records afterwards is only what the test itself caused.
+        story.Host.Step(3);
+        story.Calls.Clear();
+        return story;
+    }
+
+    public static StoryHost Create() =>
+        new(HeadlessHost.Create(ContentRoot, gameAssemblies: [typeof(MainMenu).Assembly]));
+
+    public string Setting(string key) => Runtime.Settings.Get(key) ?? throw new InvalidOperationException($"No setting {key}.");
+
+    /// <summary>Every mediation unit answers ready, so each interstitial request is exactly one show.</summary>
+    public void AllMediationReady()
+    {
+        Mediation.SetReady(Inter1);
+        Mediation.SetReady(Inter2);
+        Mediation.SetReady(Inter3);
+    }
+
+    /// <summary>Interstitial requests so far, with every mediation unit ready: one show per request.</summary>
+    public int ShowRequests => Calls.CountStartingWith("mediation.ShowInterstitial(") + Calls.CountStartingWith("second.ShowInterstitial(");
+
+    public int SceneIndex => Runtime.Scenes.CurrentIndex;
+
+    public bool Shown(string path) => Host.Find(path).IsActive;
+
+    public VideoPlayer Player(string path) => Host.Get<VideoPlayer>(path);
+
+    public bool Playing(string path) => Player(path).IsPlaying;
+
+    /// <summary>Paths under the root that are active, among the given ones.</summary>
+    public string[] ShownOf(string root, params string[] names) =>
+        names.Where(n => Shown($"{root}/{n}")).ToArray();
+
+    /// <summary>The shown clip drawn on top of the others under the episode root (later in tree order is drawn over).</summary>
+    public string? TopClip() =>
+        Host.Find("Episode").Children.LastOrDefault(c => c.IsActive && c.Get<VideoPlayer>() is not null)?.Name;
+
+    public IReadOnlyList<string> InfoLines => Host.LogLines(LogLevel.Info);
+    public IReadOnlyList<string> ErrorLines => Host.LogLines(LogLevel.Error);
+
+    public void Dispose() => Host.Dispose();
+
+    private static string LocateContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "settings.json"))) return candidate;
+        }
+        throw new InvalidOperationException("No content folder with settings.json above " + AppContext.BaseDirectory);
+    }
+}

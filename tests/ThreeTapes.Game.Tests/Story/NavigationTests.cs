@@ -1,0 +1,146 @@
+using ThreeTapes.Game.Ads;
+using ThreeTapes.Game.Tests.Story.Fakes;
+
+namespace ThreeTapes.Game.Tests.Story;
+
+/// <summary>The menu moves, the developer link, and what a move asks of the ad manager.</summary>
+public class NavigationTests
+{
+    private static string[] NothingReady(StoryHost s) =>
+    [
+        $"mediation.IsInterstitialReady({s.Inter3})",
+        $"mediation.IsInterstitialReady({s.Inter2})",
+        $"mediation.IsInterstitialReady({s.Inter1})",
+        "second.IsInterstitialReady()",
+    ];
+
+    [Theory]
+    [InlineData(0, "Title/Play", 1)]
+    [InlineData(1, "Menu/Episode1/Play", 2)]
+    [InlineData(1, "Menu/Episode2/Play", 3)]
+    [InlineData(1, "Menu/Episode3/Play", 4)]
+    public void Each_move_asks_for_one_interstitial_then_loads_once_even_with_no_ad_ready(int from, string button, int to)
+    {
+        using var s = StoryHost.Boot(from);
+        var loadsBefore = s.Runtime.Scenes.LoadCount;
+        s.Host.Click(button);
+        Assert.Equal([.. NothingReady(s), $"scene.Load({to})"], s.Calls.All);
+        Assert.Equal(to, s.SceneIndex);
+        Assert.Equal(loadsBefore + 1, s.Runtime.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void A_ready_ad_is_asked_for_and_the_load_still_follows_at_once()
+    {
+        using var s = StoryHost.Boot(1, h => h.AllMediationReady());
+        s.Host.Click("Menu/Episode2/Play");
+        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(3)"], s.Calls.All);
+        Assert.Equal(3, s.SceneIndex);
+    }
+
+    [Theory]
+    [InlineData(0, "Title/DeveloperPage")]
+    [InlineData(1, "Menu/DeveloperPage")]
+    public void The_developer_link_opens_without_an_ad_or_a_scene_change(int scene, string button)
+    {
+        using var s = StoryHost.Boot(scene, h => h.AllMediationReady());
+        s.Host.Click(button);
+        s.Host.Step(5);
+        Assert.Equal([s.Setting("Links:DeveloperPage")], s.Host.Links.Opened);
+        Assert.Empty(s.Calls.All);
+        Assert.Equal(scene, s.SceneIndex);
+        Assert.False(s.Runtime.Scenes.IsLoadPending);
+    }
+
+    [Fact]
+    public void Every_episode_returns_to_the_episode_menu_never_to_the_launch_scene()
+    {
+        foreach (var (scene, closing) in new[] { (2, "Episode/Tape1End"), (3, "Episode/Tape2End"), (4, "Episode/Tape3End") })
+        {
+            using var s = StoryHost.Boot(scene);
+            s.Host.Find(closing).Show();
+            s.Player(closing).Play();
+            s.Host.FinishClip(closing);
+            Assert.Equal(1, s.SceneIndex);
+        }
+    }
+
+    [Fact]
+    public void A_move_before_any_ad_manager_woke_skips_the_ad_with_one_line_and_still_loads()
+    {
+        using var s = StoryHost.Boot(0, h => h.AllMediationReady());
+        AdsManger.Instance = null; // as if the launch scene held no ad manager
+        s.Host.Click("Title/Play");
+        Assert.Equal(["scene.Load(1)"], s.Calls.All);
+        Assert.Single(s.InfoLines);
+        Assert.Contains("No ad manager", s.InfoLines[0]);
+        Assert.Empty(s.ErrorLines);
+        Assert.Equal(1, s.SceneIndex);
+    }
+
+    [Fact]
+    public void A_right_answer_before_any_ad_manager_woke_still_moves_the_story_on()
+    {
+        using var s = StoryHost.Boot(4, h => h.AllMediationReady());
+        AdsManger.Instance = null;
+        s.Host.FinishClip("Episode/Tape3Scene1");
+        s.Host.Click("Episode/Tape3Scene1Options/RightAnswer"); // the story must not stall on the missing ad manager
+        Assert.True(s.Playing("Episode/Tape3Scene2"));
+        Assert.Single(s.InfoLines);
+        Assert.Empty(s.Calls.All);
+        Assert.Equal(0, s.Runtime.FaultCount);
+    }
+
+    [Fact]
+    public void The_ad_manager_that_woke_last_is_the_one_asked()
+    {
+        using var s = StoryHost.Boot(0, h => h.AllMediationReady());
+        var first = AdsManger.Instance;
+        var second = s.Host.Find("Title").Add<AdsManger>(); // wakes at once, with no units set
+        Assert.NotNull(first);
+        Assert.Same(second, AdsManger.Instance);
+
+        s.Host.Click("Title/Play");
+        // The second one's empty units are what the SDK is asked about, so the first one was not used.
+        Assert.Equal(["mediation.IsInterstitialReady()", "mediation.IsInterstitialReady()", "mediation.IsInterstitialReady()",
+                      "second.IsInterstitialReady()", "scene.Load(1)"], s.Calls.All);
+    }
+
+    [Fact]
+    public void Each_scene_wakes_its_own_ad_manager()
+    {
+        using var s = StoryHost.Boot(0);
+        var title = AdsManger.Instance;
+        s.Host.Click("Title/Play");
+        Assert.NotNull(AdsManger.Instance);
+        Assert.NotSame(title, AdsManger.Instance);
+        Assert.Same(s.Host.Get<AdsManger>("Ads"), AdsManger.Instance);
+    }
+
+    public static TheoryData<string, string[]> Cascades => new()
+    {
+        { "all", ["mediation.IsInterstitialReady(I3)", "mediation.ShowInterstitial(I3)"] },
+        { "inter1", ["mediation.IsInterstitialReady(I3)", "mediation.IsInterstitialReady(I2)", "mediation.IsInterstitialReady(I1)", "mediation.ShowInterstitial(I1)"] },
+        { "inter2", ["mediation.IsInterstitialReady(I3)", "mediation.IsInterstitialReady(I2)", "mediation.ShowInterstitial(I2)"] },
+        { "second", ["mediation.IsInterstitialReady(I3)", "mediation.IsInterstitialReady(I2)", "mediation.IsInterstitialReady(I1)",
+                     "second.IsInterstitialReady()", "second.ShowInterstitial(P1)", "mediation.LoadInterstitial(I3)"] },
+        { "second-and-inter1", ["mediation.IsInterstitialReady(I3)", "mediation.IsInterstitialReady(I2)", "mediation.IsInterstitialReady(I1)", "mediation.ShowInterstitial(I1)"] },
+        { "none", ["mediation.IsInterstitialReady(I3)", "mediation.IsInterstitialReady(I2)", "mediation.IsInterstitialReady(I1)", "second.IsInterstitialReady()"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cascades))]
+    public void The_interstitial_cascade_asks_in_order_and_shows_at_most_one(string ready, string[] expected)
+    {
+        using var s = StoryHost.Boot(0);
+        if (ready == "all") s.AllMediationReady();
+        if (ready.Contains("inter1")) s.Mediation.SetReady(s.Inter1);
+        if (ready == "inter2") s.Mediation.SetReady(s.Inter2);
+        if (ready.StartsWith("second")) s.Second.Ready = true;
+
+        AdsManger.Instance!.showInterstitial();
+
+        var named = expected.Select(c => c.Replace("I1", s.Inter1).Replace("I2", s.Inter2).Replace("I3", s.Inter3).Replace("P1", s.SecondInter1));
+        Assert.Equal(named, s.Calls.All);
+    }
+}

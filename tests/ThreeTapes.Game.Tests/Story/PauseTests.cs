@@ -1,0 +1,85 @@
+using ThreeTapes.Engine.UI;
+using ThreeTapes.Engine.Video;
+using ThreeTapes.Game.Tests.Story.Fakes;
+
+namespace ThreeTapes.Game.Tests.Story;
+
+/// <summary>The pause panel of the episode scenes: it holds the clips, takes the input, and leads back to the menu.</summary>
+public class PauseTests
+{
+    private const string Panel = "Pause/PausePanel";
+
+    private static double Position(StoryHost s, string path) =>
+        ((FakeVideoBackend.FakeClip)s.Player(path).Clip!).Position;
+
+    [Theory]
+    [InlineData(2, "Episode/Tape1Scene1")]
+    [InlineData(3, "Episode/Tape2Scene1")]
+    [InlineData(4, "Episode/Tape3Scene1")]
+    public void Escape_holds_the_clip_and_a_second_escape_lets_it_run_on(int scene, string clip)
+    {
+        using var s = StoryHost.Boot(scene);
+        s.Host.Press(Key.Escape);
+        Assert.True(s.Shown(Panel));
+        Assert.True(s.Runtime.Time.IsPaused);
+        var held = Position(s, clip);
+        s.Host.RunFor(2);
+        Assert.Equal(held, Position(s, clip));
+        Assert.True(s.Playing(clip));
+
+        s.Host.Press(Key.Escape);
+        Assert.False(s.Shown(Panel));
+        Assert.False(s.Runtime.Time.IsPaused);
+        s.Host.RunFor(1);
+        Assert.True(Position(s, clip) > held);
+    }
+
+    [Fact]
+    public void The_corner_button_pauses_and_Resume_carries_on()
+    {
+        using var s = StoryHost.Boot(2);
+        s.Host.Click("Pause/PauseButton");
+        Assert.True(s.Shown(Panel));
+        Assert.True(s.Runtime.Time.IsPaused);
+        s.Host.Click($"{Panel}/Resume");
+        Assert.False(s.Shown(Panel));
+        Assert.False(s.Runtime.Time.IsPaused);
+    }
+
+    [Fact]
+    public void While_paused_the_question_behind_the_panel_cannot_be_answered()
+    {
+        using var s = StoryHost.Boot(2);
+        s.Host.FinishClip("Episode/Tape1Scene1");
+        s.Host.Press(Key.Escape);
+        s.Host.Submit("yes");
+        Assert.True(s.Shown("Episode/inputText"));
+        Assert.False(s.Shown("Episode/Tape1Scene2"));
+
+        s.Host.Press(Key.Escape);
+        s.Host.Submit("yes");
+        Assert.True(s.Shown("Episode/Tape1Scene2"));
+    }
+
+    [Fact]
+    public void While_paused_the_answer_buttons_cannot_be_clicked()
+    {
+        using var s = StoryHost.Boot(4);
+        s.Host.FinishClip("Episode/Tape3Scene1");
+        s.Host.Click("Pause/PauseButton");
+        s.Host.Click("Episode/Tape3Scene1Options/RightAnswer");
+        Assert.True(s.Shown("Episode/Tape3Scene1Options"));
+        Assert.Empty(s.Calls.All);
+    }
+
+    [Fact]
+    public void Episode_menu_asks_for_one_interstitial_loads_the_menu_and_leaves_time_running()
+    {
+        using var s = StoryHost.Boot(3, h => h.AllMediationReady());
+        s.Host.Press(Key.Escape);
+        s.Host.Click($"{Panel}/EpisodeMenu");
+        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(1)"], s.Calls.All);
+        Assert.Equal(1, s.SceneIndex);
+        Assert.False(s.Runtime.Time.IsPaused);
+    }
+}
