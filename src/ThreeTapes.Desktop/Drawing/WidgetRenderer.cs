@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using ThreeTapes.Desktop.Video;
+using ThreeTapes.Engine;
+using ThreeTapes.Engine.UI;
+using ThreeTapes.Engine.Video;
+using Image = ThreeTapes.Engine.UI.Image;
+using RayColor = Raylib_cs.Color;
+
+namespace ThreeTapes.Desktop.Drawing;
+
+/// <summary>
+/// Draws the world's widgets in tree order (later ones over earlier ones) into the 1280x720 reference
+/// picture. Reads the engine's state only; it never changes it. Main thread, inside a texture mode.
+/// </summary>
+public sealed class WidgetRenderer : IDisposable
+{
+    private const float LineSpacing = 1.22f;
+    private const float FieldPadding = 16f;
+    private const float BoldFromSize = 36f;
+
+    private readonly GameRuntime _runtime;
+
+    public WidgetRenderer(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        Fonts = new FontLibrary(runtime.Content.Root, runtime.Log);
+        Textures = new TextureCache(runtime.Content, runtime.Log);
+        Videos = new VideoSurfaces();
+    }
+
+    public FontLibrary Fonts { get; }
+    public TextureCache Textures { get; }
+    public VideoSurfaces Videos { get; }
+
+    public void Draw()
+    {
+        Fonts.Refresh();
+        var input = _runtime.Input;
+        foreach (var component in _runtime.World.DrawOrder())
+        {
+            if (component is not Widget { IsVisible: true } widget) continue;
+            switch (widget)
+            {
+                case Image image: DrawImage(image); break;
+                case Button button: DrawButton(button, input); break;
+                case TextField field: DrawField(field, input); break;
+                case TextLabel label: DrawLabel(label); break;
+                case VideoPlayer player: DrawVideo(player); break;
+            }
+        }
+        Videos.Sweep(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>());
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image image)
+    {
+        var rect = ToRectangle(image.Bounds);
+        var tint = Palette.From(image.Color);
+        if (tint.A == 0) return;
+        if (!string.IsNullOrEmpty(image.Texture) && Textures.Get(image.Texture) is { } texture)
+        {
+            var target = image.KeepAspect ? Fit(rect, texture.Width, texture.Height) : rect;
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), target, Vector2.Zero, 0, tint);
+            return;
+        }
+        if (IsPanel(image.Bounds))
+        {
+            // Panels and cards get the shared rounded look; full-screen layers (backgrounds, dimmers) stay square.
+            if (tint.A > 160) Shapes.Shadow(rect, 4);
+            Shapes.Card(rect, tint);
+        }
+        else Raylib.DrawRectangleRec(rect, tint);
+    }
+
+    private static bool IsPanel(RectF bounds) =>
+        bounds.Width < ReferenceSpace.Width && bounds.Height < ReferenceSpace.Height && MathF.Min(bounds.Width, bounds.Height) >= 24;
+
+    // ---- buttons ----
+
+    private void DrawButton(Button button, UiInput input)
+    {
+        var rect = ToRectangle(button.Bounds);
+        var fill = Palette.From(button.Color);
+        var hovered = ReferenceEquals(input.Hovered, button);
+        var pressed = hovered && ReferenceEquals(input.Pressed, button);
+        if (!button.Interactable) fill = Palette.WithAlpha(Palette.Shade(fill, -0.35f), 0.7f);
+        else if (pressed) fill = Palette.Shade(fill, -0.18f);
+        else if (hovered) fill = Palette.Shade(fill, 0.14f);
+
+        var lift = pressed ? 1f : hovered ? 5f : 3f;
+        var face = pressed ? rect with { Y = rect.Y + 2 } : rect;
+        Shapes.Shadow(rect, lift);
+        Shapes.Card(face, fill);
+        // A thin light edge on top reads as a raised surface.
+        Shapes.Outline(face, Palette.WithAlpha(RayColor.White, button.Interactable ? 0.10f : 0.04f), 1f);
+        if (ReferenceEquals(input.Focused, button) && button.Interactable)
+            Shapes.Outline(Shapes.Inset(face, -4), Palette.Accent, 2.5f, Palette.CornerRadius + 4);
+    }
+
+    // ---- text fields ----
+
+    private void DrawField(TextField field, UiInput input)
+    {
+        var rect = ToRectangle(field.Bounds);
+        var focused = ReferenceEquals(input.Focused, field);
+        var hovered = ReferenceEquals(input.Hovered, field);
+        Shapes.Shadow(rect, 2);
+        Shapes.Card(rect, Palette.FieldFill);
+        Shapes.Outline(rect, focused ? Palette.Accent : hovered ? Palette.Shade(Palette.FieldBorder, 0.25f) : Palette.FieldBorder,
+            focused ? 2.5f : 1.5f);
+
+        var size = field.FontSize;
+        var font = Fonts.Get(size);
+        var inner = Shapes.Inset(rect, FieldPadding);
+        var showPlaceholder = field.Text.Length == 0;
+        var text = showPlaceholder ? field.Placeholder : VisibleTail(field.Text, font, size, inner.Width - 4);
+        Fonts.Require(text);
+        var measured = FontLibrary.Measure(font, text, size);
+        var y = rect.Y + (rect.Height - size) / 2f;
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        if (text.Length > 0)
+            Raylib.DrawTextEx(font, text, new Vector2(inner.X, y), size, FontLibrary.Spacing, showPlaceholder ? Palette.Placeholder : Palette.FieldText);
+        Raylib.EndScissorMode();
+
+        if (focused && CaretVisible())
+        {
+            var caretX = inner.X + (showPlaceholder ? 0 : measured.X) + 2;
+            Raylib.DrawRectangleRec(new Rectangle(caretX, y + size * 0.05f, 2.5f, size * 1.0f), Palette.Accent);
+        }
+    }
+
+    private bool CaretVisible() => _runtime.Time.RealNow % 1.0 < 0.6;
+
+    /// <summary>The end of a text that is wider than the field, so the caret and the newest letters stay in view.</summary>
+    private static string VisibleTail(string text, Font font, float size, float width)
+    {
+        if (FontLibrary.Measure(font, text, size).X <= width) return text;
+        var starts = StringInfo.ParseCombiningCharacters(text);
+        foreach (var start in starts)
+        {
+            var tail = text[start..];
+            if (FontLibrary.Measure(font, tail, size).X <= width) return tail;
+        }
+        return text[starts[^1]..];
+    }
+
+    // ---- labels ----
+
+    private void DrawLabel(TextLabel label)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) return;
+        Fonts.Require(label.Text);
+        var rect = ToRectangle(label.Bounds);
+        var size = label.FontSize;
+        var font = Fonts.Get(size, bold: size >= BoldFromSize);
+        var lines = label.Wrap
+            ? TextLayout.Wrap(label.Text, rect.Width, t => FontLibrary.Measure(font, t, size).X)
+            : label.Text.Replace("\r\n", "\n").Split('\n');
+        var lineHeight = size * LineSpacing;
+        var blockHeight = size + lineHeight * (lines.Count - 1);
+        var y = rect.Y + (rect.Height - blockHeight) / 2f;
+        var color = Palette.From(label.Color);
+        // Light text gets a soft shadow so it stays readable over pictures and video.
+        var shadow = Luminance(color) > 0.55f ? Palette.WithAlpha(Palette.Shadow, color.A / 255f * 1.6f) : (RayColor?)null;
+        var shadowOffset = MathF.Max(1f, size / 18f);
+        foreach (var line in lines)
+        {
+            var width = FontLibrary.Measure(font, line, size).X;
+            var x = label.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow is { } s) Raylib.DrawTextEx(font, line, at + new Vector2(0, shadowOffset), size, FontLibrary.Spacing, s);
+            Raylib.DrawTextEx(font, line, at, size, FontLibrary.Spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    // ---- video ----
+
+    private void DrawVideo(VideoPlayer player)
+    {
+        var rect = ToRectangle(player.Bounds);
+        Raylib.DrawRectangleRec(rect, Palette.From(player.Background));
+        if (player.Clip is not { } clip) return;
+        if (clip is IFrameSource source)
+        {
+            if (source.IsFailed) { DrawClipCard(rect, clip, "This clip could not be played", Palette.CardWarning, null); return; }
+            if (Videos.Current(clip, source) is { } frame)
+            {
+                var target = Fit(rect, frame.Width, frame.Height);
+                Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, frame.Height), target, Vector2.Zero, 0, RayColor.White);
+            }
+            return;
+        }
+        // A backend without pictures (the simulated one): a card that still tells what is playing.
+        var progress = clip is FakeVideoBackend.FakeClip fake && fake.Length > 0 ? fake.Position / fake.Length : (double?)null;
+        var status = player.IsPlaying ? "Playing" : player.HasEnded ? "Ended" : "Ready";
+        DrawClipCard(rect, clip, status, Palette.CardText, progress);
+    }
+
+    private void DrawClipCard(Rectangle area, IVideoClip clip, string status, RayColor statusColor, double? progress)
+    {
+        var card = Fit(Shapes.Inset(area, MathF.Min(area.Width, area.Height) * 0.06f), 16, 9);
+        Shapes.Shadow(card, 4);
+        Shapes.Card(card, Palette.CardFill);
+        Shapes.Outline(card, Palette.CardBorder, 1.5f);
+        var name = Path.GetFileNameWithoutExtension(clip.Path);
+        var titleSize = Math.Clamp(card.Height * 0.13f, 16f, 48f);
+        var statusSize = titleSize * 0.6f;
+        Fonts.Require(name);
+        var titleFont = Fonts.Get(titleSize, bold: true);
+        var statusFont = Fonts.Get(statusSize);
+        var centerY = card.Y + card.Height / 2f;
+        DrawCentered(titleFont, name, titleSize, card, centerY - titleSize * 0.9f, Palette.FieldText);
+        DrawCentered(statusFont, status, statusSize, card, centerY + titleSize * 0.35f, statusColor);
+        if (progress is not { } p) return;
+        var bar = new Rectangle(card.X + card.Width * 0.2f, card.Y + card.Height * 0.74f, card.Width * 0.6f, 6);
+        Shapes.Card(bar, Palette.CardBorder, 3);
+        Shapes.Card(bar with { Width = bar.Width * (float)Math.Clamp(p, 0, 1) }, Palette.Accent, 3);
+    }
+
+    private static void DrawCentered(Font font, string text, float size, Rectangle box, float y, RayColor color)
+    {
+        var width = FontLibrary.Measure(font, text, size).X;
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(box.X + (box.Width - width) / 2f), MathF.Round(y)), size, FontLibrary.Spacing, color);
+    }
+
+    private static float Luminance(RayColor c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
+
+    // ---- geometry ----
+
+    private static Rectangle ToRectangle(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>The largest rectangle of the picture's shape that fits inside the area, centred.</summary>
+    public static Rectangle Fit(Rectangle area, float pictureWidth, float pictureHeight)
+    {
+        if (pictureWidth <= 0 || pictureHeight <= 0 || area.Width <= 0 || area.Height <= 0) return area;
+        var scale = MathF.Min(area.Width / pictureWidth, area.Height / pictureHeight);
+        var width = pictureWidth * scale;
+        var height = pictureHeight * scale;
+        return new Rectangle(area.X + (area.Width - width) / 2f, area.Y + (area.Height - height) / 2f, width, height);
+    }
+
+    public void Dispose()
+    {
+        Videos.Dispose();
+        Textures.Dispose();
+        Fonts.Dispose();
+    }
+}

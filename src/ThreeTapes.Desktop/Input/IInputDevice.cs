@@ -1,0 +1,42 @@
+using Raylib_cs;
+
+namespace ThreeTapes.Desktop.Input;
+
+/// <summary>What the input pump reads each frame: raylib's polling in the window, a fake in tests.</summary>
+public interface IInputDevice
+{
+    /// <summary>Pointer position in window pixels.</summary>
+    (float X, float Y) Pointer { get; }
+    bool PointerPressed { get; }
+    bool PointerReleased { get; }
+
+    /// <summary>The next typed character of this frame, or 0 when none is left.</summary>
+    int NextTypedCharacter();
+
+    bool WasPressed(KeyboardKey key);
+
+    /// <summary>Pressed this frame, or held long enough for the system's key repeat.</summary>
+    bool WasPressedOrRepeated(KeyboardKey key);
+
+    bool IsDown(KeyboardKey key);
+}
+
+/// <summary>Raylib's keyboard and mouse.</summary>
+public sealed class RaylibInputDevice : IInputDevice
+{
+    public (float X, float Y) Pointer
+    {
+        get
+        {
+            var position = Raylib.GetMousePosition();
+            return (position.X, position.Y);
+        }
+    }
+
+    public bool PointerPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+    public bool PointerReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
+    public int NextTypedCharacter() => Raylib.GetCharPressed();
+    public bool WasPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+    public bool WasPressedOrRepeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    public bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+}

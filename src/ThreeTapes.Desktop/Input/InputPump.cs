@@ -1,0 +1,77 @@
+using System.Text;
+using Raylib_cs;
+using ThreeTapes.Desktop.Window;
+using ThreeTapes.Engine.UI;
+
+namespace ThreeTapes.Desktop.Input;
+
+/// <summary>
+/// Feeds one frame of mouse and keyboard into the engine's input queue, in reference coordinates. The engine
+/// does the routing (topmost widget, focus, Tab); this only translates. Typed text is queued before the keys
+/// of the same frame, so "yes" then Enter typed faster than a frame still submits "yes".
+/// </summary>
+public sealed class InputPump
+{
+    private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Tab, Key.Tab, true),
+        (KeyboardKey.F10, Key.F10, false),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+    ];
+
+    private readonly IInputDevice _device;
+    private readonly StringBuilder _typed = new();
+    private (float X, float Y) _lastPointer = (float.NaN, float.NaN);
+
+    public InputPump(IInputDevice device) => _device = device;
+
+    /// <summary>Raised for F11 and Alt+Enter.</summary>
+    public event Action? FullscreenToggled;
+
+    public void Poll(UiInput input, Letterbox letterbox)
+    {
+        var (x, y) = letterbox.ToReference(_device.Pointer.X, _device.Pointer.Y);
+        if (x != _lastPointer.X || y != _lastPointer.Y)
+        {
+            input.MovePointer(x, y);
+            _lastPointer = (x, y);
+        }
+        if (_device.PointerPressed) input.PressPointer(x, y);
+        if (_device.PointerReleased) input.ReleasePointer(x, y);
+
+        var spaceAsText = SpaceKey.GoesAsText(input);
+        // Raylib keeps only a short queue of typed characters and clears it every frame: drain it all.
+        _typed.Clear();
+        for (var c = _device.NextTypedCharacter(); c != 0; c = _device.NextTypedCharacter())
+        {
+            if (c == ' ' && !spaceAsText) continue; // sent as the key below
+            if (c is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
+            _typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (_typed.Length > 0) input.Type(_typed.ToString());
+
+        if (_device.WasPressed(KeyboardKey.Space) && !spaceAsText) input.PressKey(Key.Space);
+
+        var enter = _device.WasPressed(KeyboardKey.Enter) || _device.WasPressed(KeyboardKey.KpEnter);
+        var alt = _device.IsDown(KeyboardKey.LeftAlt) || _device.IsDown(KeyboardKey.RightAlt);
+        if (enter && alt) FullscreenToggled?.Invoke();
+        else if (enter) input.PressKey(Key.Enter);
+
+        if (_device.WasPressed(KeyboardKey.F11))
+        {
+            FullscreenToggled?.Invoke();
+            input.PressKey(Key.F11);
+        }
+
+        foreach (var (raylibKey, engineKey, repeats) in Keys)
+        {
+            var pressed = repeats ? _device.WasPressedOrRepeated(raylibKey) : _device.WasPressed(raylibKey);
+            if (pressed) input.PressKey(engineKey);
+        }
+    }
+}

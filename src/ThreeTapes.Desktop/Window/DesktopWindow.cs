@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+using ThreeTapes.Desktop.Drawing;
+using ThreeTapes.Desktop.Input;
+using ThreeTapes.Engine;
+using Color = Raylib_cs.Color;
+
+namespace ThreeTapes.Desktop.Window;
+
+/// <summary>
+/// The game's native window: the 1280x720 reference picture is drawn into a render texture, then scaled
+/// and letterboxed into a window of any size. Owns every GPU resource; create, use and dispose it on the
+/// main thread. Textures exist only between <see cref="Open"/> and <see cref="Dispose"/>.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Three Tapes";
+    public const int TargetFps = 60;
+
+    // OpenGL blend factors (rlgl takes them as plain numbers).
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly GameRuntime _runtime;
+    private RenderTexture2D _picture;
+    private WidgetRenderer? _renderer;
+    private InputPump? _input;
+    private bool _open;
+    private bool _toggleRequested;
+
+    public DesktopWindow(GameRuntime runtime) => _runtime = runtime;
+
+    public bool IsOpen => _open;
+
+    /// <summary>True once the player closed the window (or the system asked it to close).</summary>
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    public Letterbox Letterbox => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public WidgetRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Opens the window; throws with a readable reason when there is no usable display.</summary>
+    public void Open()
+    {
+        if (_open) return;
+        // Raylib's warnings are about its own internals (glyph sizes, extensions); errors still reach the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Vsync where the system has it; the frame-rate target covers displays without it (Xvfb).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(ReferenceSpace.Width, ReferenceSpace.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL).");
+        _open = true;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
+        Raylib.SetTargetFPS(TargetFps);
+        _picture = Raylib.LoadRenderTexture(ReferenceSpace.Width, ReferenceSpace.Height);
+        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+        _renderer = new WidgetRenderer(_runtime);
+        _input = new InputPump(new RaylibInputDevice());
+        _input.FullscreenToggled += () => _toggleRequested = true;
+    }
+
+    /// <summary>Reads this frame's mouse and keyboard into the engine's input queue.</summary>
+    public void PollInput()
+    {
+        if (!_open) return;
+        _input!.Poll(_runtime.Input, Letterbox);
+        if (_toggleRequested)
+        {
+            _toggleRequested = false;
+            ToggleFullscreen();
+        }
+    }
+
+    /// <summary>Borderless full screen on the current monitor, and back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_open) return;
+        Raylib.ToggleBorderlessWindowed();
+        _runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen." : "Windowed.");
+    }
+
+    /// <summary>Draws the world and shows it. Blocks for the frame pacing (vsync or the frame-rate target).</summary>
+    public void DrawAndPresent()
+    {
+        if (!_open) return;
+        Raylib.BeginTextureMode(_picture);
+        Raylib.ClearBackground(Palette.Backdrop);
+        // Colours blend as usual, but the picture's own alpha stays opaque: with plain alpha blending a dim
+        // layer would punch see-through holes into the picture (washed out on screen and in screenshots).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _renderer!.Draw();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var box = Letterbox;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // Render textures are stored upside down: a negative source height flips them back.
+        Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, ReferenceSpace.Width, -ReferenceSpace.Height),
+            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the last drawn reference picture (1280x720, without the bars) as a PNG file.
+    /// Raylib's own screenshot call drops folders from its argument, so this exports the picture itself.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (!_open) throw new InvalidOperationException("The window is not open.");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromTexture(_picture.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write the screenshot {path}.");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _renderer?.Dispose();
+        _renderer = null;
+        Raylib.UnloadRenderTexture(_picture);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,24 @@
+namespace ThreeTapes.CommandLine;
+
+/// <summary>Everything the command line can ask for. Paths are as given (relative to the current folder).</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? TraceFile { get; init; }
+    public bool Demo { get; init; }
+    public string? AdPreset { get; init; }
+    public IReadOnlyList<string> Settings { get; init; } = [];
+    public string? ContentDir { get; init; }
+    public string? ScreenshotsDir { get; init; }
+    public int? Seed { get; init; }
+    public IReadOnlyList<string> ExtraAssemblies { get; init; } = [];
+    public string? LogFile { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string DefaultScreenshots = "out/screenshots";
+    public string Screenshots => ScreenshotsDir ?? DefaultScreenshots;
+}
+
+/// <summary>A command line that cannot be understood; the message says what was wrong.</summary>
+public sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace ThreeTapes.CommandLine;
+
+public static class OptionsParser
+{
+    public static readonly string[] AdPresets = ["normal", "instant", "none", "fail"];
+
+    public const string Usage = """
+        Usage: ThreeTapes [options]
+               ThreeTapes new-asset "<menu path>" [folder]   write a new empty data asset
+               ThreeTapes describe TYPE                      what a scene file may set on a type
+          --headless              run without a window (no display needed)
+          --script FILE           drive the game from a script; exit code 0 when every line held
+          --demo                  play every episode through on its own and save screenshots
+          --trace FILE            write what happens as JSON lines
+          --ads PRESET            simulated ads: normal, instant, none or fail
+          --set Section:Key=VALUE override a setting (repeatable)
+          --content DIR           the content folder (default: found next to the program)
+          --screenshots DIR       where script screenshots go (default: out/screenshots)
+          --seed N                seed of the game's random numbers
+          --assembly PATH         load an extra assembly of components (repeatable)
+          --log FILE              the log file (default: logs/three-tapes.log)
+          --help                  this text
+        """;
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        var settings = new List<string>();
+        var assemblies = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value.");
+                return args[++i];
+            }
+            options = arg switch
+            {
+                "--headless" => options with { Headless = true },
+                "--demo" => options with { Demo = true },
+                "--script" => options with { ScriptFile = Value() },
+                "--trace" => options with { TraceFile = Value() },
+                "--ads" => options with { AdPreset = AdPreset(Value()) },
+                "--content" => options with { ContentDir = Value() },
+                "--screenshots" => options with { ScreenshotsDir = Value() },
+                "--seed" => options with { Seed = Seed(Value()) },
+                "--log" => options with { LogFile = Value() },
+                "--help" or "-h" => options with { ShowHelp = true },
+                "--set" => Add(options, settings, Value()),
+                "--assembly" => Add(options, assemblies, Value()),
+                _ => throw new UsageException($"Unknown option \"{arg}\"."),
+            };
+        }
+        if (options.Demo && options.ScriptFile is not null)
+            throw new UsageException("--demo runs its own script; use --demo or --script, not both.");
+        return options with { Settings = settings, ExtraAssemblies = assemblies };
+    }
+
+    private static AppOptions Add(AppOptions options, List<string> list, string value)
+    {
+        list.Add(value);
+        return options;
+    }
+
+    private static string AdPreset(string value) =>
+        AdPresets.Contains(value) ? value : throw new UsageException($"--ads expects one of {string.Join(", ", AdPresets)}; got \"{value}\".");
+
+    private static int Seed(string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+            ? seed : throw new UsageException($"--seed expects a whole number; got \"{value}\".");
+}

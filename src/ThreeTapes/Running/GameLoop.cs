@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using ThreeTapes.Engine;
+using ThreeTapes.Scripting;
+
+namespace ThreeTapes.Running;
+
+/// <summary>
+/// The main loop: input, script step, engine frame, present; then a frame-presented trace record with the
+/// milliseconds since the previous one. Runs until the window closes, the script ends, or a stop is asked for.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly GameRuntime _runtime;
+    private readonly IFrontEnd _frontEnd;
+    private readonly ScriptRunner? _script;
+    private volatile bool _stopRequested;
+
+    public GameLoop(GameRuntime runtime, IFrontEnd frontEnd, ScriptRunner? script)
+    {
+        _runtime = runtime;
+        _frontEnd = frontEnd;
+        _script = script;
+    }
+
+    /// <summary>Asks the loop to end after the current frame; safe from any thread (Ctrl+C).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    public void Run()
+    {
+        var sincePresent = Stopwatch.StartNew();
+        while (!_stopRequested && !_frontEnd.CloseRequested)
+        {
+            _frontEnd.BeforeFrame();
+            if (_script is not null)
+            {
+                _script.Tick();
+                if (_script.Status != ScriptStatus.Running) return;
+            }
+            _runtime.RunFrame();
+            _frontEnd.Present();
+            var ms = sincePresent.Elapsed.TotalMilliseconds;
+            sincePresent.Restart();
+            _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)));
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using ThreeTapes.Scripting;
+
+namespace ThreeTapes.Running;
+
+/// <summary>How frames reach the player: a window that polls input and draws, or nothing at all (headless).</summary>
+public interface IFrontEnd : IDisposable
+{
+    /// <summary>The player closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Before the frame runs: read the mouse and keyboard.</summary>
+    void BeforeFrame();
+
+    /// <summary>After the frame ran: draw and show it, or keep the frame rate.</summary>
+    void Present();
+
+    IScriptHost ScriptHost { get; }
+}

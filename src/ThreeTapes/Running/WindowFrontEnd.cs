@@ -1,0 +1,33 @@
+using ThreeTapes.Desktop.Window;
+using ThreeTapes.Engine;
+using ThreeTapes.Scripting;
+using ThreeTapes.Startup;
+
+namespace ThreeTapes.Running;
+
+/// <summary>The real window. Frame pacing comes from vsync and raylib's frame-rate target.</summary>
+public sealed class WindowFrontEnd : IFrontEnd, IScriptHost
+{
+    private readonly DesktopWindow _window;
+
+    public WindowFrontEnd(GameRuntime runtime)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new StartupException("No display to open the window on (DISPLAY is not set). Run with --headless, or use ./play, which starts a virtual screen.");
+        _window = new DesktopWindow(runtime);
+        try { _window.Open(); }
+        catch (InvalidOperationException e) { throw new StartupException($"{e.Message} Run with --headless to play without a window."); }
+    }
+
+    public bool CloseRequested => _window.CloseRequested;
+    public IScriptHost ScriptHost => this;
+    public void BeforeFrame() => _window.PollInput();
+    public void Present() => _window.DrawAndPresent();
+
+    public bool CanTakeScreenshots => true;
+    public void TakeScreenshot(string path) => _window.SaveScreenshot(path);
+    public void ToggleFullscreen() => _window.ToggleFullscreen();
+
+    public void Dispose() => _window.Dispose();
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using ThreeTapes.Engine.UI;
+
+namespace ThreeTapes.Scripting;
+
+public enum ScriptVerb
+{
+    Wait, WaitEnd, Click, Press, ClickLabel, Type, Clear, Key,
+    ExpectScene, ExpectShown, ExpectHidden, ExpectPlaying, ExpectLog, Screenshot, Quit,
+}
+
+/// <summary>One line of a script: its verb, its argument as written, and where it stood.</summary>
+public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, string Argument)
+{
+    public double Seconds => double.Parse(Argument, NumberStyles.Float, CultureInfo.InvariantCulture);
+    public int Number => int.Parse(Argument, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public Key KeyName => ScriptParser.Keys[Argument.ToLowerInvariant()];
+
+    /// <summary>"Type.Operation" split at its last dot.</summary>
+    public (string Type, string Operation) Target
+    {
+        get
+        {
+            var dot = Argument.LastIndexOf('.');
+            return (Argument[..dot], Argument[(dot + 1)..]);
+        }
+    }
+
+    public string Describe => $"line {Line} ({Text})";
+}
+
+/// <summary>A line that cannot be understood, found before anything runs.</summary>
+public sealed class ScriptSyntaxException(string message) : Exception(message);
+
+public sealed record Script(string Name, IReadOnlyList<ScriptCommand> Commands);
+
+/// <summary>
+/// Reads scripts: one command a line, blank lines and lines starting with # skipped. An argument wrapped in
+/// double quotes is taken without them, so leading or trailing spaces can be typed or expected.
+/// </summary>
+public static class ScriptParser
+{
+    private static readonly Dictionary<string, ScriptVerb> Verbs = new(StringComparer.Ordinal)
+    {
+        ["wait"] = ScriptVerb.Wait,
+        ["wait-end"] = ScriptVerb.WaitEnd,
+        ["click"] = ScriptVerb.Click,
+        ["press"] = ScriptVerb.Press,
+        ["click-label"] = ScriptVerb.ClickLabel,
+        ["type"] = ScriptVerb.Type,
+        ["clear"] = ScriptVerb.Clear,
+        ["key"] = ScriptVerb.Key,
+        ["expect-scene"] = ScriptVerb.ExpectScene,
+        ["expect-shown"] = ScriptVerb.ExpectShown,
+        ["expect-hidden"] = ScriptVerb.ExpectHidden,
+        ["expect-playing"] = ScriptVerb.ExpectPlaying,
+        ["expect-log"] = ScriptVerb.ExpectLog,
+        ["screenshot"] = ScriptVerb.Screenshot,
+        ["quit"] = ScriptVerb.Quit,
+    };
+
+    internal static readonly Dictionary<string, Key> Keys = new(StringComparer.Ordinal)
+    {
+        ["enter"] = Key.Enter,
+        ["escape"] = Key.Escape,
+        ["backspace"] = Key.Backspace,
+        ["tab"] = Key.Tab,
+        ["space"] = Key.Space,
+        ["f10"] = Key.F10,
+        ["f11"] = Key.F11,
+        ["up"] = Key.Up,
+        ["down"] = Key.Down,
+        ["left"] = Key.Left,
+        ["right"] = Key.Right,
+    };
+
+    public static Script ReadFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptSyntaxException($"{path}: cannot read the script ({e.Message})");
+        }
+        return Parse(text, path);
+    }
+
+    public static Script Parse(string text, string name = "script")
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            commands.Add(ParseLine(i + 1, line, name));
+        }
+        return new Script(name, commands);
+    }
+
+    private static ScriptCommand ParseLine(int number, string line, string name)
+    {
+        var space = line.IndexOfAny([' ', '\t']);
+        var word = space < 0 ? line : line[..space];
+        var argument = space < 0 ? "" : Unquote(line[(space + 1)..].Trim());
+        string Where() => $"{name}: line {number} ({line})";
+        if (!Verbs.TryGetValue(word, out var verb))
+            throw new ScriptSyntaxException($"{Where()}: unknown command \"{word}\".");
+        var command = new ScriptCommand(number, line, verb, argument);
+        var problem = verb switch
+        {
+            ScriptVerb.Wait when !double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s)
+                => "expects a number of seconds",
+            ScriptVerb.ExpectScene when !int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+                => "expects a scene build index",
+            ScriptVerb.Key when !Keys.ContainsKey(argument.ToLowerInvariant())
+                => $"expects one of {string.Join(", ", Keys.Keys.Select(k => k.Length <= 3 ? k.ToUpperInvariant() : char.ToUpperInvariant(k[0]) + k[1..]))}",
+            ScriptVerb.Press when argument.LastIndexOf('.') is var dot && (dot <= 0 || dot == argument.Length - 1)
+                => "expects Type.Operation",
+            ScriptVerb.Screenshot when !argument.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+                => "expects a .png file name",
+            ScriptVerb.Clear or ScriptVerb.Quit when argument.Length > 0 => "takes no argument",
+            not (ScriptVerb.Clear or ScriptVerb.Quit) when argument.Length == 0 => "needs an argument",
+            _ => null,
+        };
+        if (problem is not null) throw new ScriptSyntaxException($"{Where()}: {word} {problem}.");
+        return command;
+    }
+
+    private static string Unquote(string text) =>
+        text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
+}

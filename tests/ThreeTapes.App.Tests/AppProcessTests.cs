@@ -1,0 +1,110 @@
+using ThreeTapes.App.Tests.Fixtures;
+
+namespace ThreeTapes.App.Tests;
+
+/// <summary>The built game as a process, headless: exit codes, start-up failures, trace and log files.</summary>
+public sealed class AppProcessTests : IDisposable
+{
+    private readonly TestContent _content = new();
+
+    private AppResult Run(string script, params string[] more)
+    {
+        var file = _content.Write("run.script", script);
+        return AppProcess.Run(["--headless", "--content", _content.Root, "--assembly", AppProcess.TestAssembly,
+            "--log", Path.Combine(_content.Root, "game.log"), "--script", file, .. more]);
+    }
+
+    [Fact]
+    public void A_script_that_holds_exits_0_and_its_trace_has_every_kind_of_record()
+    {
+        var trace = Path.Combine(_content.Root, "trace.jsonl");
+        var result = Run("""
+            click Ok
+            expect-log probe: clicked
+            type yes
+            key Enter
+            expect-log probe: submitted yes
+            """, "--trace", trace, "--ads", "instant");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var records = File.ReadAllLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        Assert.All(records, r => Assert.True(r.TryGetProperty("t", out _) && r.TryGetProperty("frame", out _) && r.TryGetProperty("kind", out _)));
+        var kinds = records.Select(r => r.GetProperty("kind").GetString()).ToHashSet();
+        Assert.Superset(new HashSet<string?> { "scene-loaded", "log", "frame-presented", "click" }, kinds);
+        Assert.Contains(records, r => r.GetProperty("kind").GetString() == "frame-presented" && r.GetProperty("ms").GetDouble() > 0);
+        var log = File.ReadAllText(Path.Combine(_content.Root, "game.log"));
+        Assert.Contains("probe: submitted yes", log);
+        Assert.Contains("Simulated ads: preset instant.", log); // --ads reaches the services through the settings
+    }
+
+    [Fact]
+    public void A_failing_line_exits_non_zero_naming_the_line()
+    {
+        var result = Run("click Ok\n# the next line cannot hold\nexpect-shown Late\n");
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("line 3 (expect-shown Late) failed: Canvas/Late is hidden", result.Errors);
+    }
+
+    [Fact]
+    public void A_script_it_cannot_read_stops_before_starting()
+    {
+        var result = Run("wait 1\nfly away\n");
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("line 2 (fly away): unknown command \"fly\"", result.Errors);
+    }
+
+    [Theory]
+    [InlineData("settings.json", "{ \"Links\": ", "settings.json: not valid JSON")]
+    [InlineData("scenes/00-probe.scene.json", "{\"objects\": [{\"name\": \"A\", \"components\": [{\"type\": \"Nope\"}]}]}", "scenes/00-probe.scene.json")]
+    public void A_broken_start_up_file_stops_with_one_message_naming_it(string file, string text, string expected)
+    {
+        _content.Write(file, text);
+        var result = Run("wait 1");
+        Assert.Equal(2, result.ExitCode);
+        var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("Three Tapes could not start: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fly" }, "Unknown option \"--fly\"")]
+    [InlineData(new[] { "--ads", "loud" }, "--ads expects one of normal, instant, none, fail")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    public void A_command_line_it_cannot_read_is_explained(string[] args, string expected)
+    {
+        var result = AppProcess.Run(args);
+        Assert.Equal(64, result.ExitCode);
+        Assert.Contains(expected, result.Errors);
+        Assert.Contains("Usage:", result.Errors);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_says_what_to_do()
+    {
+        var result = AppProcess.Run(["--content", _content.Root, "--log", Path.Combine(_content.Root, "game.log")]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("No display", result.Errors);
+        Assert.Contains("--headless", result.Errors);
+    }
+
+    [Fact]
+    public void The_developer_sub_commands_write_assets_and_describe_types()
+    {
+        var folder = Path.Combine(_content.Root, "modal");
+        var created = AppProcess.Run(["new-asset", "Tervane/UI/Modal Database", folder]);
+        Assert.True(created.ExitCode == 0, created.ToString());
+        var file = Assert.Single(Directory.GetFiles(folder, "*.asset.json"));
+        var again = AppProcess.Run(["new-asset", "Tervane/UI/Modal Database", folder]);
+        Assert.Equal(1, again.ExitCode); // never overwrites
+        Assert.Single(Directory.GetFiles(folder, "*.asset.json"));
+        Assert.Contains(Path.GetFileName(file), again.Output);
+
+        var described = AppProcess.Run(["describe", "TextField"]);
+        Assert.Equal(0, described.ExitCode);
+        Assert.Contains("EditEnded", described.Output);
+        Assert.Equal(2, AppProcess.Run(["describe", "NoSuchType"]).ExitCode);
+        Assert.Equal(64, AppProcess.Run(["describe"]).ExitCode);
+    }
+
+    public void Dispose() => _content.Dispose();
+}

@@ -1,0 +1,159 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using ThreeTapes.Desktop.Tests.Fixtures;
+using ThreeTapes.Desktop.Video;
+using ThreeTapes.Desktop.Window;
+using ThreeTapes.Engine;
+using ThreeTapes.Engine.Platform;
+using ThreeTapes.Engine.Settings;
+using ThreeTapes.Engine.Time;
+using ThreeTapes.Engine.UI;
+using ThreeTapes.Engine.Video;
+using Color = Raylib_cs.Color;
+
+namespace ThreeTapes.Desktop.Tests.Drawing;
+
+/// <summary>
+/// The renderer in a real window (on the virtual screen), with clips that hand over pictures through
+/// <see cref="IFrameSource"/>: frames are uploaded when new, fitted keeping their shape, and a failed clip
+/// shows its card. One window per process, so this class holds all such checks.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RendererWindowTests : IDisposable
+{
+    private readonly string _content = Directory.CreateTempSubdirectory("renderer").FullName;
+    private readonly PictureBackend _video = new();
+    private readonly GameRuntime _runtime;
+    private readonly DesktopWindow? _window;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    public RendererWindowTests(Xvfb screen)
+    {
+        _runtime = new GameRuntime(new RuntimeParts
+        {
+            Content = new ContentPaths(_content),
+            Settings = GameSettings.FromValues([]),
+            Clock = new SteppedClock(),
+            Video = _ => _video,
+        });
+        if (screen.Display.Length == 0) return;
+        setenv("DISPLAY", screen.Display, 1); // the native window library reads the process environment
+        _window = new DesktopWindow(_runtime);
+        _window.Open();
+    }
+
+    private Color Shot(int x, int y)
+    {
+        var path = Path.Combine(_content, $"shot-{Guid.NewGuid():N}.png");
+        _window!.SaveScreenshot(path);
+        var image = Raylib.LoadImage(path);
+        try { return Raylib.GetImageColor(image, x, y); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private VideoPlayer Player(RectF rect)
+    {
+        var obj = _runtime.World.Create("Clip");
+        obj.Rect = rect;
+        var player = obj.Add<VideoPlayer>();
+        player.ClipFile = "probe.webm";
+        player.Play();
+        return player;
+    }
+
+    private void Frame()
+    {
+        _runtime.RunFrame();
+        _window!.DrawAndPresent();
+    }
+
+    [WindowFact]
+    public void New_frames_appear_fitted_inside_the_rectangle_and_replace_the_old_picture()
+    {
+        Player(new RectF(100, 100, 400, 400));
+        var clip = _video.Clips.Single();
+        clip.Show(64, 32, 0, 200, 0); // a wide green picture
+        Frame();
+        Assert.Equal((0, 200, 0), Rgb(Shot(300, 300)));   // middle: the picture
+        Assert.Equal((0, 0, 0), Rgb(Shot(300, 140)));     // above it, inside the rect: the player's black bars
+        Assert.Equal(1, _window!.Renderer.Videos.UploadCount);
+
+        Frame(); // no new frame: nothing is uploaded, the picture stays
+        Assert.Equal(1, _window.Renderer.Videos.UploadCount);
+        Assert.Equal((0, 200, 0), Rgb(Shot(300, 300)));
+
+        clip.Show(32, 64, 0, 0, 220); // the next frame: blue and tall, so the bars move to the sides
+        Frame();
+        Assert.Equal((0, 0, 220), Rgb(Shot(300, 300)));
+        Assert.Equal((0, 0, 0), Rgb(Shot(140, 300)));
+        Assert.Equal(2, _window.Renderer.Videos.UploadCount);
+    }
+
+    [WindowFact]
+    public void A_clip_that_failed_shows_a_card_in_its_place()
+    {
+        Player(new RectF(100, 100, 640, 360));
+        _video.Clips.Single().IsFailed = true;
+        Frame();
+        var card = Shot(200, 200);
+        Assert.True(card.R is > 10 and < 60 && card.B < 80, $"expected the dark card, found {card}");
+    }
+
+    private static (int, int, int) Rgb(Color c) => (c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        _window?.Dispose();
+        _runtime.Dispose();
+        Directory.Delete(_content, true);
+    }
+
+    private sealed class PictureBackend : IVideoBackend
+    {
+        public List<PictureClip> Clips { get; } = new();
+
+        public IVideoClip Open(string clipPath)
+        {
+            var clip = new PictureClip(clipPath);
+            Clips.Add(clip);
+            return clip;
+        }
+
+        public void Update(double gameDelta, bool gamePaused) { }
+        public void Dispose() { }
+    }
+
+    private sealed class PictureClip(string path) : IVideoClip, IFrameSource
+    {
+        private byte[]? _pending;
+        private int _width, _height;
+
+        public string Path { get; } = path;
+        public bool IsPlaying { get; private set; }
+        public event Action? Ended { add { } remove { } }
+        public int FrameWidth => _width;
+        public int FrameHeight => _height;
+        public bool IsFailed { get; set; }
+
+        public void Show(int width, int height, byte r, byte g, byte b)
+        {
+            var pixels = new byte[width * height * 4];
+            for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+            (_width, _height, _pending) = (width, height, pixels);
+        }
+
+        public unsafe bool TryTakeNewFrame(FrameUpload upload)
+        {
+            if (_pending is not { } pixels) return false;
+            _pending = null;
+            fixed (byte* p = pixels) upload((IntPtr)p, _width, _height);
+            return true;
+        }
+
+        public void Play() => IsPlaying = true;
+        public void Stop() => IsPlaying = false;
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,165 @@
+using Raylib_cs;
+using ThreeTapes.Desktop.Input;
+using ThreeTapes.Desktop.Window;
+using ThreeTapes.Engine;
+using ThreeTapes.Engine.Hosting;
+using ThreeTapes.Engine.UI;
+
+namespace ThreeTapes.Desktop.Tests.Input;
+
+/// <summary>The pump with a scripted keyboard and mouse, against real widgets of a headless runtime.</summary>
+public sealed class InputPumpTests : IDisposable
+{
+    private readonly string _content = Directory.CreateTempSubdirectory("pump").FullName;
+    private readonly HeadlessHost _host;
+    private readonly FakeDevice _device = new();
+    private readonly InputPump _pump;
+    private readonly TextField _field;
+    private readonly Button _button;
+    private readonly List<string> _submitted = new();
+    private int _presses;
+    private int _fullscreenToggles;
+
+    public InputPumpTests()
+    {
+        _host = HeadlessHost.Create(_content);
+        var world = _host.Runtime.World;
+        var canvas = world.Create("Canvas");
+        var ok = world.Create("Ok", canvas);
+        ok.Rect = new RectF(100, 100, 200, 80);
+        _button = ok.Add<Button>();
+        _button.Click.AddListener(() => _presses++);
+        var answer = world.Create("Answer", canvas);
+        answer.Rect = new RectF(100, 300, 400, 60);
+        _field = answer.Add<TextField>();
+        _field.EditEnded.AddListener(_submitted.Add);
+        _pump = new InputPump(_device);
+        _pump.FullscreenToggled += () => _fullscreenToggles++;
+    }
+
+    private void Frame(Letterbox? box = null)
+    {
+        _pump.Poll(_host.Runtime.Input, box ?? Letterbox.For(1280, 720));
+        _device.EndFrame();
+        _host.Step();
+    }
+
+    private void ClickAt(float x, float y, Letterbox? box = null)
+    {
+        _device.Pointer = (x, y);
+        _device.PointerPressed = true;
+        Frame(box);
+        _device.PointerReleased = true;
+        Frame(box);
+    }
+
+    [Fact]
+    public void A_space_typed_into_the_focused_field_is_text_not_a_button_press()
+    {
+        ClickAt(300, 330); // the field
+        Assert.Same(_field, _host.Runtime.Input.Focused);
+        _device.Type("a b");
+        _device.Pressed.Add(KeyboardKey.Space);
+        Frame();
+        Assert.Equal("a b", _field.Text);
+        Assert.Equal(0, _presses);
+    }
+
+    [Fact]
+    public void Space_presses_the_focused_button_once_and_types_nothing()
+    {
+        ClickAt(200, 140);
+        Assert.Equal(1, _presses);
+        _device.Type(" ");
+        _device.Pressed.Add(KeyboardKey.Space);
+        Frame();
+        Assert.Equal(2, _presses);
+        Assert.Equal("", _field.Text);
+    }
+
+    [Fact]
+    public void Text_typed_in_the_same_frame_as_enter_is_submitted_whole()
+    {
+        ClickAt(300, 330);
+        _device.Type("yes");
+        _device.Pressed.Add(KeyboardKey.KpEnter);
+        Frame();
+        Assert.Equal(["yes"], _submitted);
+    }
+
+    [Fact]
+    public void Clicks_are_placed_through_the_letterbox()
+    {
+        var box = Letterbox.For(1000, 1000); // scale 0.78125, picture starts 218 px down
+        ClickAt(200 * 0.78125f, 218 + 140 * 0.78125f, box);
+        Assert.Equal(1, _presses);
+        ClickAt(200 * 0.78125f, 140 * 0.78125f, box); // same x, but on the bar above: reaches nothing
+        Assert.Equal(1, _presses);
+    }
+
+    [Fact]
+    public void Alt_enter_toggles_full_screen_instead_of_pressing_enter()
+    {
+        ClickAt(200, 140);
+        _device.Down.Add(KeyboardKey.LeftAlt);
+        _device.Pressed.Add(KeyboardKey.Enter);
+        Frame();
+        Assert.Equal(1, _fullscreenToggles);
+        Assert.Equal(1, _presses);
+        _device.Down.Clear();
+        _device.Pressed.Add(KeyboardKey.F11);
+        Frame();
+        Assert.Equal(2, _fullscreenToggles);
+    }
+
+    [Fact]
+    public void Held_backspace_repeats()
+    {
+        ClickAt(300, 330);
+        _device.Type("abcd");
+        Frame();
+        _device.Pressed.Add(KeyboardKey.Backspace);
+        Frame();
+        _device.Repeated.Add(KeyboardKey.Backspace);
+        Frame();
+        _device.Repeated.Add(KeyboardKey.Backspace);
+        Frame();
+        Assert.Equal("a", _field.Text);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_content, true);
+    }
+
+    private sealed class FakeDevice : IInputDevice
+    {
+        private readonly Queue<int> _typed = new();
+        public HashSet<KeyboardKey> Pressed { get; } = new();
+        public HashSet<KeyboardKey> Repeated { get; } = new();
+        public HashSet<KeyboardKey> Down { get; } = new();
+        public (float X, float Y) Pointer { get; set; }
+        public bool PointerPressed { get; set; }
+        public bool PointerReleased { get; set; }
+
+        public void Type(string text)
+        {
+            foreach (var rune in text.EnumerateRunes()) _typed.Enqueue(rune.Value);
+        }
+
+        public int NextTypedCharacter() => _typed.TryDequeue(out var c) ? c : 0;
+        public bool WasPressed(KeyboardKey key) => Pressed.Contains(key);
+        public bool WasPressedOrRepeated(KeyboardKey key) => Pressed.Contains(key) || Repeated.Contains(key);
+        public bool IsDown(KeyboardKey key) => Down.Contains(key);
+
+        /// <summary>Presses last one frame, like raylib's; held keys stay down.</summary>
+        public void EndFrame()
+        {
+            Pressed.Clear();
+            Repeated.Clear();
+            PointerPressed = false;
+            PointerReleased = false;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using ThreeTapes.Desktop.Window;
+
+namespace ThreeTapes.Desktop.Tests.Window;
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1.0, 0, 0)]
+    [InlineData(1920, 1080, 1.5, 0, 0)]
+    [InlineData(1000, 1000, 0.78125, 0, 218)]   // bars above and below
+    [InlineData(2000, 720, 1.0, 360, 0)]       // bars at the sides
+    [InlineData(641, 360, 0.5, 0, 0)]          // an odd pixel left over goes to a bar, floored
+    public void Fits_the_reference_picture_and_centres_it(int width, int height, double scale, int offsetX, int offsetY)
+    {
+        var box = Letterbox.For(width, height);
+        Assert.Equal(scale, box.Scale, 5);
+        Assert.Equal(offsetX, box.OffsetX);
+        Assert.Equal(offsetY, box.OffsetY);
+        Assert.True(box.Width <= width && box.Height <= height);
+    }
+
+    [Fact]
+    public void Window_pixels_map_back_to_reference_coordinates()
+    {
+        var box = Letterbox.For(1000, 1000);
+        var (x, y) = box.ToReference(500, 218 + 360 * 0.78125f);
+        Assert.Equal(640, x, 2);
+        Assert.Equal(360, y, 2);
+        // A point on the bar above the picture lies outside the reference space.
+        Assert.True(box.ToReference(500, 100).Y < 0);
+        var (wx, wy) = box.ToWindow(1280, 720);
+        Assert.Equal((1000f, 218f + 562.5f), (wx, wy));
+    }
+
+    [Fact]
+    public void A_minimised_window_does_not_divide_by_zero()
+    {
+        var box = Letterbox.For(0, 0);
+        Assert.Equal(1, box.Scale);
+    }
+}
