@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace ThreeTapes.Reliability.Tests.Support;
+
+/// <summary>A virtual screen of our own on a free display number (never :0 or :99); stopped, by its id, on dispose.</summary>
+public sealed class Xvfb : IDisposable
+{
+    private readonly Process _process;
+
+    private Xvfb(Process process, string display)
+    {
+        _process = process;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static Xvfb? TryStart()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) return null;
+        for (var number = 141; number < 200; number++)
+        {
+            if (number == 99 || File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var start = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+            var process = Process.Start(start)!;
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}")) return new Xvfb(process, $":{number}");
+            if (!process.HasExited) { process.Kill(); process.WaitForExit(); }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+}
