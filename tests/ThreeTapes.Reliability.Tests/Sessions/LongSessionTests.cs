@@ -96,6 +96,7 @@ public class LongSessionTests(ITestOutputHelper output)
 
         var players = new List<int>();
         var samples = new List<ProcessSample>();
+        var native = new List<long>();
         var peak = 0;
         for (var trip = 1; trip <= trips; trip++)
         {
@@ -109,6 +110,9 @@ public class LongSessionTests(ITestOutputHelper output)
             while (backend.LivePlayerCount > 0 && DateTime.UtcNow < deadline) Frames(1); // released on libVLC's worker
             players.Add(backend.LivePlayerCount);
             samples.Add(ProcessSample.OfThisProcess());
+            // Resident memory less what the managed heap has committed: libVLC's and the decoders' own memory, without
+            // the test host's garbage coming and going.
+            native.Add(samples[^1].RssKb - GC.GetGCMemoryInfo().TotalCommittedBytes / 1024);
         }
 
         Assert.Equal(1, runtime.Scenes.CurrentIndex);
@@ -116,13 +120,14 @@ public class LongSessionTests(ITestOutputHelper output)
         Report($"libVLC round trips | {trips} trips, headless, real decoding", [
             $"players alive in an episode: {peak}; at the menu after trip {baseline}: {players[baseline - 1]}, after trip {trips}: {players[^1]}",
             Growth.Describe("RSS KB", baseline, samples[baseline - 1].RssKb, trips, samples[^1].RssKb),
+            Growth.Describe("native (RSS less managed heap) KB", baseline, native[baseline - 1], trips, native[^1]),
             Growth.Describe("threads", baseline, samples[baseline - 1].Threads, trips, samples[^1].Threads),
             Growth.Describe("open files", baseline, samples[baseline - 1].OpenFiles, trips, samples[^1].OpenFiles),
         ]);
         Assert.True(peak > 0, "no libVLC player was ever opened");
         Assert.All(players, p => Assert.Equal(0, p));
         // Ten trips are too few for native memory to settle: the short form checks players, threads and files only.
-        if (SoakOptions.Full) AssertFlat("RSS", samples[baseline - 1].RssKb, samples[^1].RssKb);
+        if (SoakOptions.Full) AssertFlat("native memory", native[baseline - 1], native[^1]);
         AssertFlat("threads", samples[baseline - 1].Threads, samples[^1].Threads, slack: 2);
         AssertFlat("open files", samples[baseline - 1].OpenFiles, samples[^1].OpenFiles, slack: 2);
     }
