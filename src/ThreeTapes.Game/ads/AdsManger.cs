@@ -9,10 +9,14 @@ namespace ThreeTapes.Game.Ads;
 /// </summary>
 public partial class AdsManger : Component
 {
-    /// <summary>The ad manager that woke last. Nothing clears it, so it may outlive its scene.</summary>
+    /// <summary>The ad manager that woke last. Nothing clears it, so it may outlive its scene; its settings
+    /// stay usable, but its SDK subscriptions end with it.</summary>
     public static AdsManger? Instance;
 
     private readonly string mediationSdkKey;
+
+    // The push service's application id: a setting, handed to the push SDK only and never logged.
+    private readonly string pushAppId;
 
     public string maxInter1 = "";
     public string maxInter2 = "";
@@ -35,6 +39,7 @@ public partial class AdsManger : Component
     {
         mediationSdkKey = Runtime.Settings.GetOrDefault("Ads:MediationSdkKey", "");
         BanneradUnitId = Runtime.Settings.GetOrDefault("Ads:BannerAdUnitId", "");
+        pushAppId = Runtime.Settings.GetOrDefault("Push:AppId", "");
     }
 
     // The SDKs are fetched on use, never held: a request made through an ad manager whose scene has ended
@@ -42,7 +47,11 @@ public partial class AdsManger : Component
     private IMediationSdk Mediation => Runtime.Services.Get<IMediationSdk>();
     private ISecondNetwork SecondNetwork => Runtime.Services.Get<ISecondNetwork>();
 
-    protected override void OnWake() => Instance = this;
+    protected override void OnWake()
+    {
+        Instance = this;
+        AdsStateTrace.Of(Runtime).Enlist(this);
+    }
 
     /// <summary>Shows the first ready interstitial: the three mediation units in order, then the second network.</summary>
     public void showInterstitial()
@@ -51,10 +60,12 @@ public partial class AdsManger : Component
         foreach (var unit in new[] { maxInter3, maxInter2, maxInter1 })
         {
             if (!mediation.IsInterstitialReady(unit)) continue;
+            BeginInterstitialChain(unit);
             mediation.ShowInterstitial(unit);
             return;
         }
         if (!IsInterstitialAvailable()) return;
+        BeginSecondNetworkChain(ironSourceInter1);
         SecondNetwork.Agent.ShowInterstitial(ironSourceInter1);
         mediation.LoadInterstitial(maxInter3);
     }

@@ -1,0 +1,73 @@
+using ThreeTapes.Engine;
+
+namespace ThreeTapes.Game.Ads;
+
+// The mediation SDK calls back on its own thread, while the handlers schedule delayed calls and touch
+// the counters, which belong to the main thread. Every handler is therefore subscribed through a wrapper
+// that posts the call to the dispatcher: the handlers run on the main thread, in the order the SDK raised
+// the events. Each group of subscriptions is remembered so that the ad manager can take all of them back
+// when it is destroyed; otherwise every ended scene would leave its handlers behind.
+public partial class AdsManger
+{
+    internal enum SubscriptionKind { SdkInitialized, InterstitialSet, RewardedSet, SecondNetworkShowFailed }
+
+    /// <summary>Subscriptions made together (one handler set), removed together.</summary>
+    internal sealed class Subscription(SubscriptionKind kind)
+    {
+        private readonly List<Action> _removers = new();
+
+        public SubscriptionKind Kind { get; } = kind;
+
+        public void Hook<THandler>(THandler handler, Action<THandler> add, Action<THandler> remove) where THandler : Delegate
+        {
+            add(handler);
+            _removers.Add(() => remove(handler));
+        }
+
+        public void RemoveAll()
+        {
+            foreach (var remove in _removers) remove();
+            _removers.Clear();
+        }
+    }
+
+    private readonly List<Subscription> subscriptions = new();
+
+    /// <summary>Interstitial and rewarded handler sets this ad manager has subscribed and not yet taken back.</summary>
+    internal int SubscribedHandlerSets =>
+        subscriptions.Count(s => s.Kind is SubscriptionKind.InterstitialSet or SubscriptionKind.RewardedSet);
+
+    internal int SubscribedCount(SubscriptionKind kind) => subscriptions.Count(s => s.Kind == kind);
+
+    private Subscription NewSubscription(SubscriptionKind kind)
+    {
+        var subscription = new Subscription(kind);
+        subscriptions.Add(subscription);
+        return subscription;
+    }
+
+    // Work posted before this ad manager was destroyed is dropped when it comes up, so an event that was
+    // already on its way never reaches a manager whose scene has ended.
+    private void OnMainThread(string eventName, Action handler) =>
+        Runtime.Dispatcher.Post(() =>
+        {
+            if (EngineObject.Exists(this)) handler();
+        }, $"AdsManger {eventName}");
+
+    private Action<T> Relay<T>(string eventName, Action<T> handler) =>
+        a => OnMainThread(eventName, () => handler(a));
+
+    private Action<T1, T2> Relay<T1, T2>(string eventName, Action<T1, T2> handler) =>
+        (a, b) => OnMainThread(eventName, () => handler(a, b));
+
+    private Action<T1, T2, T3> Relay<T1, T2, T3>(string eventName, Action<T1, T2, T3> handler) =>
+        (a, b, c) => OnMainThread(eventName, () => handler(a, b, c));
+
+    protected override void OnDestroyed()
+    {
+        foreach (var subscription in subscriptions) subscription.RemoveAll();
+        subscriptions.Clear();
+        // Delayed reloads of a destroyed component are dropped by the scheduler; nothing to cancel here.
+        AdsStateTrace.Of(Runtime).Release(this);
+    }
+}

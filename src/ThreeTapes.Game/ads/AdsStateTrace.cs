@@ -1,0 +1,54 @@
+using System.Runtime.CompilerServices;
+using ThreeTapes.Engine;
+
+namespace ThreeTapes.Game.Ads;
+
+/// <summary>
+/// After every scene load, one trace record of kind "ads-state": the interstitial and rewarded handler sets
+/// still subscribed and the delayed reloads still waiting, over every ad manager of the runtime, ended ones
+/// included, so that anything left behind by an ended scene shows up as growth.
+/// </summary>
+internal sealed class AdsStateTrace
+{
+    private static readonly ConditionalWeakTable<GameRuntime, AdsStateTrace> ByRuntime = new();
+
+    private readonly GameRuntime _runtime;
+    private readonly List<AdsManger> _managers = new();
+
+    private AdsStateTrace(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        runtime.Scenes.Loaded += _ => Record();
+    }
+
+    public static AdsStateTrace Of(GameRuntime runtime) => ByRuntime.GetValue(runtime, r => new AdsStateTrace(r));
+
+    // Watching from before the first scene gives a record for every scene, those without an ad manager too.
+    [BeforeFirstScene]
+    private static void WatchScenes()
+    {
+        if (GameRuntime.Current is { } runtime) Of(runtime);
+    }
+
+    public int HandlerSets => _managers.Sum(m => m.SubscribedHandlerSets);
+
+    public int PendingReloads => _managers.Sum(m => m.PendingInterstitialReloads + m.PendingRewardedReloads);
+
+    /// <summary>Ad managers counted: the live ones and any ended one that still holds a subscription.</summary>
+    public int Managers => _managers.Count;
+
+    public void Enlist(AdsManger manager)
+    {
+        if (!_managers.Contains(manager)) _managers.Add(manager);
+    }
+
+    /// <summary>Stops counting an ended ad manager, unless it still holds handler sets.</summary>
+    public void Release(AdsManger manager)
+    {
+        if (manager.SubscribedHandlerSets == 0) _managers.Remove(manager);
+    }
+
+    private void Record() =>
+        _runtime.Trace.Record("ads-state",
+            ("handlerSets", HandlerSets), ("pendingReloads", PendingReloads), ("adManagers", Managers));
+}

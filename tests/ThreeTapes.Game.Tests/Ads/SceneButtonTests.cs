@@ -1,0 +1,78 @@
+using ThreeTapes.Engine.Hosting;
+using ThreeTapes.Engine.UI;
+using ThreeTapes.Game.Ads;
+using ThreeTapes.Game.Tests.Ads.Fakes;
+using ThreeTapes.Services.Api;
+
+namespace ThreeTapes.Game.Tests.Ads;
+
+/// <summary>The game's own scene files: the buttons of the operations that nothing but a button calls.</summary>
+public class SceneButtonTests
+{
+    private sealed class RealScenes : IDisposable
+    {
+        public RealScenes(int scene)
+        {
+            Host = HeadlessHost.Create(AdsWorld.RealContent, gameAssemblies: [typeof(AdsManger).Assembly]);
+            Timeline.Frame = () => Host.Runtime.Frame;
+            Mediation = new FakeMediationSdk(Timeline, Callbacks);
+            Host.Runtime.Services.Add<IMediationSdk>(Mediation);
+            Host.Runtime.Services.Add<ISecondNetwork>(new FakeSecondNetwork(Host.Runtime, Timeline));
+            Host.Runtime.Services.Add<IPushService>(new FakePushService(Timeline));
+            Host.Runtime.Boot(scene);
+            Host.Step(2);
+            Callbacks.WaitIdle();
+            Timeline.Clear();
+        }
+
+        public HeadlessHost Host { get; }
+        public SdkTimeline Timeline { get; } = new();
+        public CallbackThread Callbacks { get; } = new();
+        public FakeMediationSdk Mediation { get; }
+        public string Setting(string key) => Host.Runtime.Settings.Get(key)!;
+
+        public void Dispose()
+        {
+            Callbacks.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void TheEpisodeMenusWatchAVideoButtonShowsOrLoadsTheRewardedVideo()
+    {
+        using var game = new RealScenes(1);
+        var rewarded = game.Setting("Ads:Rewarded");
+        Assert.Equal("watch a video", game.Host.Get<TextLabel>("WatchVideo/Label").Text);
+        game.Host.Click("WatchVideo");
+        Assert.Equal([$"IsRewardedAdReady({rewarded})", $"LoadRewardedAd({rewarded})"], game.Timeline.Texts);
+        game.Mediation.ReadyRewarded.Add(rewarded);
+        game.Timeline.Clear();
+        game.Host.Click("WatchVideo");
+        Assert.Equal([$"IsRewardedAdReady({rewarded})", $"ShowRewardedAd({rewarded})"], game.Timeline.Texts);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void F10OpensTheDeveloperPanelInEveryScene(int scene)
+    {
+        using var game = new RealScenes(scene);
+        const string window = "DeveloperTools/DeveloperPanel";
+        Assert.False(game.Host.Find(window).IsActive);
+        game.Host.Press(Key.F10);
+        Assert.True(game.Host.Find(window).IsActive);
+
+        game.Host.Click($"{window}/ShowBanner");
+        game.Host.Click($"{window}/TestIntegration");
+        game.Host.Click($"{window}/loadInters");
+        Assert.Equal([$"ShowBanner({game.Setting("Ads:BannerAdUnitId")})", "ShowMediationDebugger()", "SN.LoadInterstitial()"], game.Timeline.Texts);
+
+        game.Host.Press(Key.F10);
+        Assert.False(game.Host.Find(window).IsActive);
+        Assert.Equal(0, game.Host.Runtime.FaultCount);
+    }
+}
