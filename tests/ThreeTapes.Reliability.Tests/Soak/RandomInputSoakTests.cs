@@ -12,6 +12,7 @@ public class RandomInputSoakTests(ITestOutputHelper output)
     [InlineData("instant", 1002)]
     [InlineData("none", 1003)]
     [InlineData("fail", 1004)]
+    [InlineData("throwing", 1005)]
     public void RandomEventsNeverBreakTheGame(string preset, int defaultSeed)
     {
         var seed = SoakOptions.Seed(defaultSeed);
@@ -26,6 +27,8 @@ public class RandomInputSoakTests(ITestOutputHelper output)
         if (failure is null)
         {
             SoakOptions.Report(line);
+            // Each fault of an SDK that always throws left exactly one line, and nothing else did.
+            if (preset == "throwing") Assert.True(figures.GuardFaults > 0 && figures.ErrorLines == figures.GuardFaults, line);
             Assert.All(figures.SceneVisits, v => Assert.True(v > 0, $"a scene was never visited: {string.Join("/", figures.SceneVisits)}"));
             return;
         }
@@ -51,6 +54,16 @@ public class RandomInputSoakTests(ITestOutputHelper output)
         var shortest = Shrinker.Shrink(list, Fails, TimeSpan.FromSeconds(10));
 
         Assert.Equal([13, 77], shortest);
+    }
+
+    [Fact]
+    public void SameSeedPlaysTheSameGame()
+    {
+        var events = SoakEventSource.Generate(42, 1500);
+        SoakRunner.Run("normal", 42, events, out var first);
+        SoakRunner.Run("normal", 42, events, out var second);
+        Assert.Equal((first.Frames, first.AdsShown, first.ErrorLines), (second.Frames, second.AdsShown, second.ErrorLines));
+        Assert.Equal(first.SceneVisits, second.SceneVisits);
     }
 
     [Fact]

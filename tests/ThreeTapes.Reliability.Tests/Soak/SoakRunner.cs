@@ -27,12 +27,21 @@ public static class SoakRunner
         [4] = ["Episode/Tape3Scene1Options", "Episode/Tape3Scene2Options"],
     };
 
-    public static SoakFailure? Run(string preset, int seed, IReadOnlyList<SoakEvent> events, out SoakFigures figures)
+    /// <summary>Ad set-ups of the soak: the four presets, and the normal one over SDK calls that always throw.</summary>
+    public static (string Preset, KeyValuePair<string, string?>[] Settings) AdSetup(string name) => name switch
     {
+        "throwing" => ("normal", new[] { "IsInterstitialReady", "ShowInterstitial", "LoadRewardedAd", "Init", "ShowBanner", "ShowMediationDebugger" }
+            .Select((method, i) => new KeyValuePair<string, string?>($"AdSimulation:Faults:Throw:{i}", method)).ToArray()),
+        _ => (name, []),
+    };
+
+    public static SoakFailure? Run(string setup, int seed, IReadOnlyList<SoakEvent> events, out SoakFigures figures)
+    {
+        var (preset, settings) = AdSetup(setup);
         var watch = Stopwatch.StartNew();
         var visits = new int[5];
         var lastScene = -1;
-        using var game = GameRig.Create(preset, seed: seed, keepTrace: false);
+        using var game = GameRig.Create(preset, seed: seed, settings: settings, keepTrace: false);
         var adsShown = 0;
         game.Runtime.Trace.Recorded += (kind, fields) =>
         {
@@ -57,7 +66,7 @@ public static class SoakRunner
         }
         catch (Exception e) { failure = new SoakFailure(-1, $"start-up: {e.GetType().Name}: {e.Message}"); }
         watch.Stop();
-        figures = new SoakFigures(preset, seed, events.Count, game.Runtime.Frame, visits, adsShown, game.LogLines(LogLevel.Error).Count,
+        figures = new SoakFigures(setup, seed, events.Count, game.Runtime.Frame, visits, adsShown, game.LogLines(LogLevel.Error).Count,
             (game.Services?.GuardedMediation.Guard.FaultCount ?? 0) + (game.Services?.GuardedSecondNetwork.Guard.FaultCount ?? 0)
             + (game.Services?.GuardedPush.Guard.FaultCount ?? 0),
             watch.Elapsed.TotalSeconds);
