@@ -38,17 +38,29 @@ public class WindowSessionTests(ITestOutputHelper output)
                 TimeSpan.FromSeconds(60 + trips * 6),
                 process =>
                 {
-                    try { samples.Add((watch.Elapsed, ProcessSample.Of(process.Id))); }
+                    try
+                    {
+                        var sample = ProcessSample.Of(process.Id);
+                        if (sample.RssKb > 0) samples.Add((watch.Elapsed, sample)); // none while it is exiting
+                    }
                     catch (IOException) { } // it may be exiting
                 },
                 new Dictionary<string, string> { ["DISPLAY"] = screen!.Display });
 
             Assert.True(run.ExitCode == 0, $"the round trips failed ({run.ExitCode}): {run.Output}");
             Assert.True(samples.Count >= 10, $"only {samples.Count} samples");
-            // The trips take about the same time each, so the sample at the baseline's share of the run is that trip.
+            // The trips take about the same time each, so the baseline's share of the run is that trip. Samples land
+            // in episodes as often as on the menu, so each point takes the lowest reading of the trips around it
+            // (the menu's, with the episode's players released).
             var total = samples[^1].At;
-            var from = samples.First(s => s.At >= total * ((double)baseline / trips)).Sample;
-            var to = samples[^1].Sample;
+            ProcessSample Around(double share)
+            {
+                var near = samples.Where(s => Math.Abs(s.At / total - share) <= 0.05).Select(s => s.Sample).ToList();
+                if (near.Count == 0) near = [samples.MinBy(s => Math.Abs(s.At / total - share)).Sample];
+                return new ProcessSample(near.Min(n => n.RssKb), near.Min(n => n.Threads), near.Min(n => n.OpenFiles));
+            }
+            var from = Around((double)baseline / trips);
+            var to = Around(1.0);
             var report = $"window round trips | {trips} trips under Xvfb, libVLC, preset none | " + string.Join(" | ",
                 Growth.Describe("RSS KB", baseline, from.RssKb, trips, to.RssKb),
                 Growth.Describe("threads", baseline, from.Threads, trips, to.Threads),
