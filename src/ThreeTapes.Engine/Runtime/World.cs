@@ -182,30 +182,34 @@ public sealed class World
         return null;
     }
 
-    /// <summary>Roots in drawing order: by layer, then in the order they were added.</summary>
-    public IEnumerable<SceneObject> RootsInDrawOrder() =>
-        _roots.Where(r => !r.IsDestroyed).Select((r, i) => (r, i)).OrderBy(p => p.r.Layer).ThenBy(p => p.i).Select(p => p.r).ToList();
+    /// <summary>Roots in drawing order: by layer, then in the order they were added (OrderBy is stable).</summary>
+    public IEnumerable<SceneObject> RootsInDrawOrder() => _roots.Where(r => !r.IsDestroyed).OrderBy(r => r.Layer).ToList();
 
-    /// <summary>Every active object, bottom first.</summary>
+    /// <summary>Every active object, bottom first. Collected at once into a list: it is asked for several
+    /// times a frame (input, frame steps, drawing), and nested lazy walks cost an allocation per object.</summary>
     public IEnumerable<SceneObject> ObjectsInDrawOrder()
     {
-        foreach (var root in RootsInDrawOrder())
-            foreach (var obj in Walk(root))
-                yield return obj;
+        var objects = new List<SceneObject>();
+        foreach (var root in RootsInDrawOrder()) CollectActive(root, objects);
+        return objects;
     }
 
-    private static IEnumerable<SceneObject> Walk(SceneObject obj)
+    private static void CollectActive(SceneObject obj, List<SceneObject> into)
     {
-        if (!obj.IsActive) yield break;
-        yield return obj;
-        foreach (var child in obj.Children.ToArray())
-            foreach (var below in Walk(child))
-                yield return below;
+        if (!obj.IsActive) return;
+        into.Add(obj);
+        foreach (var child in obj.Children) CollectActive(child, into);
     }
 
     /// <summary>Components of active objects, in drawing order (bottom first).</summary>
-    public IEnumerable<Component> DrawOrder() =>
-        ObjectsInDrawOrder().SelectMany(o => o.Components.Where(c => !c.IsDestroyed)).ToList();
+    public IEnumerable<Component> DrawOrder()
+    {
+        var components = new List<Component>();
+        foreach (var obj in ObjectsInDrawOrder())
+            foreach (var component in obj.Components)
+                if (!component.IsDestroyed) components.Add(component);
+        return components;
+    }
 
     /// <summary>Every live component in the world, active or not.</summary>
     public IEnumerable<T> All<T>() where T : class =>

@@ -477,12 +477,7 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
         if (_profile.Throws(method)) throw new SimulatedSdkFaultException(SdkName, method);
     }
 
-    /// <summary>Screen work happens on the main thread; a call from another thread is handed over to it.</summary>
-    private void OnMainThread(Action work, string what)
-    {
-        if (_runtime.IsMainThread) work();
-        else _runtime.Dispatcher.Post(work, $"{SdkName} {what}");
-    }
+    private void OnMainThread(Action work, string what) => _runtime.RunOnMainThread(work, $"{SdkName} {what}");
 
     private void Deliver(double due, string name, Action deliver)
     {

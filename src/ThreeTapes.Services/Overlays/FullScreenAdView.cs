@@ -14,7 +14,7 @@ internal sealed record AdViewSpec(
 /// closes it at any time; only an ad watched to the end counts as watched. Timing is on the SDK's clock
 /// (real seconds), because game time stands still while the ad is up.
 /// </summary>
-internal sealed class FullScreenAdView : Component, IFrameUpdate, IKeyHandler
+internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
 {
     private AdViewSpec _spec = null!;
     private Func<double> _clock = null!;
@@ -26,7 +26,6 @@ internal sealed class FullScreenAdView : Component, IFrameUpdate, IKeyHandler
     private SceneObject _closeButton = null!;
 
     public bool IsWatched { get; private set; }
-    public bool IsClosed { get; private set; }
     public string Title => _spec.Title;
 
     /// <param name="onClosed">Called once when the ad goes, with whether it was watched to the end.</param>
@@ -62,9 +61,6 @@ internal sealed class FullScreenAdView : Component, IFrameUpdate, IKeyHandler
             OverlayParts.Button(root, "LearnMore", new RectF(490, 560, 300, 60), "Learn more", LearnMore);
     }
 
-    protected override void OnEnabled() => Runtime.Time.Pause(this);
-    protected override void OnDisabled() => Runtime.Time.Resume(this);
-
     public void OnFrame()
     {
         if (IsClosed) return;
@@ -84,24 +80,7 @@ internal sealed class FullScreenAdView : Component, IFrameUpdate, IKeyHandler
         if (_spec.ClosesItself) Close();
     }
 
-    public bool HandleKey(Key key)
-    {
-        if (key != Key.Escape) return false;
-        Close();
-        return true;
-    }
-
-    /// <summary>The close button's operation (Escape does the same).</summary>
-    public void Close()
-    {
-        if (IsClosed) return;
-        IsClosed = true;
-        Runtime.Time.Resume(this);
-        Destroy(Object);
-        var onClosed = _onClosed;
-        _onClosed = null;
-        onClosed?.Invoke(IsWatched);
-    }
+    protected override void OnClosed() => _onClosed?.Invoke(IsWatched);
 
     public void LearnMore() => _onClicked?.Invoke();
 

@@ -7,7 +7,7 @@ namespace ThreeTapes.Services.Overlays;
 /// The mediation SDK's own screen over the game: its state, every ad unit with its status and the second
 /// network's state, refreshed every frame while it is up. It takes all input and holds game time.
 /// </summary>
-internal sealed class MediationDebuggerView : Component, IFrameUpdate, IKeyHandler
+internal sealed class MediationDebuggerView : FullScreenOverlay, IFrameUpdate
 {
     public const string RootName = "MediationDebugger";
     private const int RowCount = 22;
@@ -15,8 +15,6 @@ internal sealed class MediationDebuggerView : Component, IFrameUpdate, IKeyHandl
     private readonly List<TextLabel> _rows = new();
     private Func<IReadOnlyList<string>> _lines = () => [];
     private Action? _onClosed;
-
-    public bool IsClosed { get; private set; }
 
     public IReadOnlyList<string> ShownLines => _rows.Select(r => r.Text).Where(t => t.Length > 0).ToList();
 
@@ -36,9 +34,6 @@ internal sealed class MediationDebuggerView : Component, IFrameUpdate, IKeyHandl
         return view;
     }
 
-    protected override void OnEnabled() => Runtime.Time.Pause(this);
-    protected override void OnDisabled() => Runtime.Time.Resume(this);
-
     public void OnFrame() => Refresh();
 
     private void Refresh()
@@ -51,19 +46,5 @@ internal sealed class MediationDebuggerView : Component, IFrameUpdate, IKeyHandl
         }
     }
 
-    public bool HandleKey(Key key)
-    {
-        if (key != Key.Escape) return false;
-        Close();
-        return true;
-    }
-
-    public void Close()
-    {
-        if (IsClosed) return;
-        IsClosed = true;
-        Runtime.Time.Resume(this);
-        Destroy(Object);
-        _onClosed?.Invoke();
-    }
+    protected override void OnClosed() => _onClosed?.Invoke();
 }

@@ -76,8 +76,7 @@ public sealed class PushServiceSimulator : IPushService
     /// <summary>Makes a notification arrive now (the app offers it as a command-line option and a script command).</summary>
     public void DeliverTestNotification(string title, string body)
     {
-        if (_runtime.IsMainThread) Deliver(title ?? "", body ?? "");
-        else _runtime.Dispatcher.Post(() => Deliver(title ?? "", body ?? ""), $"{SdkName} test notification");
+        _runtime.RunOnMainThread(() => Deliver(title ?? "", body ?? ""), $"{SdkName} test notification");
     }
 
     private void Deliver(string title, string body)

@@ -64,8 +64,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
         get
         {
             lock (_gate) _agent ??= new SecondNetworkAgent(this);
-            if (_runtime.IsMainThread) EnsureEventObject();
-            else _runtime.Dispatcher.Post(EnsureEventObject, $"{SdkName} event object");
+            _runtime.RunOnMainThread(EnsureEventObject, $"{SdkName} event object");
             return _agent;
         }
     }
@@ -114,8 +113,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     {
         Call(nameof(ISecondNetworkAgent.LoadInterstitial));
         // The engine's random source belongs to the main thread, so a load asked for elsewhere is handed over.
-        if (_runtime.IsMainThread) LoadNow();
-        else _runtime.Dispatcher.Post(LoadNow, $"{SdkName} load");
+        _runtime.RunOnMainThread(LoadNow, $"{SdkName} load");
     }
 
     private void LoadNow()
@@ -148,8 +146,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     {
         Call(nameof(ISecondNetworkAgent.ShowInterstitial), placementName ?? "");
         var placement = placementName ?? "";
-        if (_runtime.IsMainThread) ShowNow(placement);
-        else _runtime.Dispatcher.Post(() => ShowNow(placement), $"{SdkName} show");
+        _runtime.RunOnMainThread(() => ShowNow(placement), $"{SdkName} show");
     }
 
     private void ShowNow(string placement)

@@ -25,7 +25,7 @@ public sealed class AdsWorld : IDisposable
         _content = Directory.CreateTempSubdirectory("ads-tests-").FullName;
         Directory.CreateDirectory(Path.Combine(_content, "scenes"));
         Directory.CreateDirectory(Path.Combine(_content, "ads"));
-        foreach (var file in Directory.GetFiles(Path.Combine(RealContent, "ads")))
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryContent.Root, "ads")))
             File.Copy(file, Path.Combine(_content, "ads", Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(_content, "scenes", "00-first.scene.json"), SceneWithAdManager("a"));
         File.WriteAllText(Path.Combine(_content, "scenes", "01-second.scene.json"), SceneWithAdManager("b"));
@@ -68,19 +68,6 @@ public sealed class AdsWorld : IDisposable
     public IReadOnlyList<IReadOnlyDictionary<string, object?>> AdsStates
     {
         get { lock (_adsStates) return _adsStates.ToList(); }
-    }
-
-    /// <summary>The repository's content folder (for the real developer-panel template).</summary>
-    public static string RealContent { get; } = LocateContent();
-
-    private static string LocateContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "settings.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No content/settings.json above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Loads scene 0 and runs the ad manager's start routine through (two frames).</summary>

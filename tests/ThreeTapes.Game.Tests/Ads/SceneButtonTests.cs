@@ -13,7 +13,7 @@ public class SceneButtonTests
     {
         public RealScenes(int scene)
         {
-            Host = HeadlessHost.Create(AdsWorld.RealContent, gameAssemblies: [typeof(AdsManger).Assembly]);
+            Host = HeadlessHost.Create(RepositoryContent.Root, gameAssemblies: [typeof(AdsManger).Assembly]);
             Timeline.Frame = () => Host.Runtime.Frame;
             Mediation = new FakeMediationSdk(Timeline, Callbacks);
             Host.Runtime.Services.Add<IMediationSdk>(Mediation);

@@ -13,8 +13,8 @@ public class SimulatedServicesTests
         content = Directory.CreateTempSubdirectory("ads-sim-tests-").FullName;
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         Directory.CreateDirectory(Path.Combine(content, "ads"));
-        File.Copy(Path.Combine(AdsWorld.RealContent, "settings.json"), Path.Combine(content, "settings.json"));
-        foreach (var file in Directory.GetFiles(Path.Combine(AdsWorld.RealContent, "ads")))
+        File.Copy(Path.Combine(RepositoryContent.Root, "settings.json"), Path.Combine(content, "settings.json"));
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryContent.Root, "ads")))
             File.Copy(file, Path.Combine(content, "ads", Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(content, "scenes", "00-first.scene.json"), AdsWorld.SceneWithAdManager("a"));
         File.WriteAllText(Path.Combine(content, "scenes", "01-second.scene.json"), AdsWorld.SceneWithAdManager("b"));

@@ -27,8 +27,6 @@ internal sealed class ModalStage : IDisposable
     public ModalManager Manager => Host.Get<ModalManager>("ModalManager");
     public SceneObject ManagerObject => Host.Find("ModalManager");
 
-    public static string RealContent { get; } = LocateContent();
-
     /// <param name="extraObjects">A JSON array of root objects appended to the scene.</param>
     /// <param name="files">Files to write, by path under content/.</param>
     /// <param name="withFragment">False for a scene with the background only (no demo, no manager).</param>
@@ -38,7 +36,7 @@ internal sealed class ModalStage : IDisposable
     {
         var root = Directory.CreateTempSubdirectory("modal-tests-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "modal"));
-        foreach (var file in Directory.GetFiles(Path.Combine(RealContent, "modal")))
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryContent.Root, "modal")))
             File.Copy(file, Path.Combine(root, "modal", Path.GetFileName(file)));
         foreach (var (path, text) in files ?? new Dictionary<string, string>())
         {
@@ -81,15 +79,5 @@ internal sealed class ModalStage : IDisposable
     {
         Host.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
-    }
-
-    private static string LocateContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "settings.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No content/settings.json above " + AppContext.BaseDirectory);
     }
 }

@@ -29,7 +29,7 @@ internal static class TestTemplates
     /// <summary>The shipped generic template, changed by <paramref name="edit"/>.</summary>
     public static string GenericVariant(Action<JsonObject> edit)
     {
-        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(ModalStage.RealContent, "modal", "GenericModal.template.json")))!.AsObject();
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositoryContent.Root, "modal", "GenericModal.template.json")))!.AsObject();
         edit(root);
         return root.ToJsonString();
     }

@@ -23,7 +23,7 @@ public class DemoScriptTests
         {
             if (kind == "clip-ended") clipsEnded.Add(((string)fields["object"]!).Split('/')[^1]);
         };
-        var lines = File.ReadAllLines(Path.Combine(StoryHost.ContentRoot, "demo", "demo.script"));
+        var lines = File.ReadAllLines(Path.Combine(RepositoryContent.Root, "demo", "demo.script"));
         var quit = false;
         for (var i = 0; i < lines.Length && !quit; i++)
         {

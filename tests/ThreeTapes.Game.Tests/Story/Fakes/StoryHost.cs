@@ -27,8 +27,6 @@ public sealed class StoryHost : IDisposable
         };
     }
 
-    public static string ContentRoot { get; } = LocateContent();
-
     public HeadlessHost Host { get; }
     public AdCalls Calls { get; } = new();
     public RecordingMediationSdk Mediation { get; }
@@ -56,7 +54,7 @@ public sealed class StoryHost : IDisposable
     }
 
     public static StoryHost Create() =>
-        new(HeadlessHost.Create(ContentRoot, gameAssemblies: [typeof(MainMenu).Assembly]));
+        new(HeadlessHost.Create(RepositoryContent.Root, gameAssemblies: [typeof(MainMenu).Assembly]));
 
     public string Setting(string key) => Runtime.Settings.Get(key) ?? throw new InvalidOperationException($"No setting {key}.");
 
@@ -91,14 +89,4 @@ public sealed class StoryHost : IDisposable
     public IReadOnlyList<string> ErrorLines => Host.LogLines(LogLevel.Error);
 
     public void Dispose() => Host.Dispose();
-
-    private static string LocateContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "settings.json"))) return candidate;
-        }
-        throw new InvalidOperationException("No content folder with settings.json above " + AppContext.BaseDirectory);
-    }
 }
