@@ -6,7 +6,7 @@ namespace ThreeTapes.Engine.Tests;
 public class DispatcherTests
 {
     [Fact]
-    public void PostsFromEightThreads_RunOnTheMainThreadAtTheNextFrame_InEachThreadsOrder()
+    public void PostsFromEightThreads_RunOnTheMainThreadFromTheNextFrame_InEachThreadsOrder()
     {
         using var content = new TestContent();
         using var host = content.Host();
@@ -28,10 +28,15 @@ public class DispatcherTests
         workers.ForEach(w => w.Join());
         Assert.Empty(seen);
 
+        // The next frame runs at least the first batch at once; a frame's time budget may leave the rest,
+        // in order, to the frames after it.
         host.Step();
+        Assert.True(seen.Count >= MainThreadDispatcher.AlwaysRun, $"only {seen.Count} items ran at the next frame");
+        for (var frame = 0; frame < 100 && seen.Count < threads * perThread; frame++) host.Step();
         Assert.Equal(threads * perThread, seen.Count);
         Assert.All(seen, s => Assert.Equal(mainThread, s.RanOn));
-        Assert.All(seen, s => Assert.Equal(1, s.Frame));
+        Assert.Equal(1, seen[0].Frame);
+        Assert.Equal(seen.Select(s => s.Frame).Order(), seen.Select(s => s.Frame));
         foreach (var group in seen.GroupBy(s => s.Thread))
             Assert.Equal(Enumerable.Range(0, perThread), group.Select(s => s.Index));
     }
