@@ -14,6 +14,7 @@ public sealed class GameLoop
     private readonly IFrontEnd _frontEnd;
     private readonly ScriptRunner? _script;
     private volatile bool _stopRequested;
+    private bool _presentedOnce;
 
     public GameLoop(GameRuntime runtime, IFrontEnd frontEnd, ScriptRunner? script)
     {
@@ -41,6 +42,13 @@ public sealed class GameLoop
             var ms = sincePresent.Elapsed.TotalMilliseconds;
             sincePresent.Restart();
             _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)));
+            if (!_presentedOnce)
+            {
+                _presentedOnce = true;
+                // The Unix time lets a launcher measure start-up from its own clock, before the runtime existed.
+                _runtime.Trace.Record("first-frame-presented",
+                    ("unixMs", Math.Round((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds, 3)));
+            }
         }
     }
 }
