@@ -13,6 +13,7 @@ public static class OptionsParser
           --headless              run without a window (no display needed)
           --script FILE           drive the game from a script; exit code 0 when every line held
           --demo                  play every episode through on its own and save screenshots
+                                  (ads close by themselves: --ads instant, unless --ads is given)
           --trace FILE            write what happens as JSON lines
           --ads PRESET            simulated ads: normal, instant, none or fail
           --set Section:Key=VALUE override a setting (repeatable)
@@ -57,6 +58,8 @@ public static class OptionsParser
         }
         if (options.Demo && options.ScriptFile is not null)
             throw new UsageException("--demo runs its own script; use --demo or --script, not both.");
+        // The demo walks on by itself, so its ads must close by themselves too, unless asked otherwise.
+        if (options.Demo && options.AdPreset is null) options = options with { AdPreset = "instant" };
         return options with { Settings = settings, ExtraAssemblies = assemblies };
     }
 

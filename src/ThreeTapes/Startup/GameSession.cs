@@ -6,7 +6,7 @@ using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Scenes;
 using ThreeTapes.Engine.Settings;
 using ThreeTapes.Engine.Time;
-using ThreeTapes.Engine.Video;
+using ThreeTapes.Desktop.Video;
 
 namespace ThreeTapes.Startup;
 
@@ -48,7 +48,7 @@ public sealed class GameSession : IDisposable
                 Content = content,
                 Settings = settings,
                 Clock = new RealClock(),
-                Video = _ => new FakeVideoBackend(),
+                Video = r => new VlcVideoBackend(r),
                 Random = options.Seed is { } seed ? new SeededRandom(seed) : null,
                 GameAssemblies = assemblies,
             });
