@@ -37,11 +37,18 @@ public sealed class GameLoop
                 _script.Tick();
                 if (_script.Status != ScriptStatus.Running) return;
             }
+            var updateStart = sincePresent.Elapsed.TotalMilliseconds;
             _runtime.RunFrame();
+            var presentStart = sincePresent.Elapsed.TotalMilliseconds;
             _frontEnd.Present();
             var ms = sincePresent.Elapsed.TotalMilliseconds;
             sincePresent.Restart();
-            _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)));
+            // Where the frame went: input and script, the engine's frame, then drawing and pacing.
+            if (_frontEnd.LastPresentTimings is { } shown)
+                _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)), ("inputMs", Math.Round(updateStart, 3)),
+                    ("updateMs", Math.Round(presentStart - updateStart, 3)), ("drawMs", Math.Round(shown.DrawMs, 3)),
+                    ("showMs", Math.Round(shown.ShowMs, 3)));
+            else _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)));
             if (!_presentedOnce)
             {
                 _presentedOnce = true;
