@@ -267,6 +267,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         {
             _routing = (int)FrameRouting.Discard;
             _player!.Stop();
+            NativeHeapTrim.Request();
             WorkerStartPrepare();
         }
         else WorkerReconcile();
@@ -321,6 +322,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         _wantPlay = false;
         // After its end a libVLC player ignores play until it is stopped.
         _player!.Stop();
+        NativeHeapTrim.Request();
         WorkerStartPrepare();
     }
 
@@ -370,6 +372,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
             {
                 player.Dispose();
                 _backend.PlayerReleased();
+                NativeHeapTrim.Request();
             }
         }
         _media?.Dispose();
