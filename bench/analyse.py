@@ -199,6 +199,9 @@ def summarise(records, launched_unix_ms, extra_startups, clip_frames):
         result["peakRssMb"] = max(r["peakRssMb"] for r in memory)
         result["rssSixClipsMaxMb"] = max((r["rssMb"] for r in memory if r.get("clips") == 6), default=None)
         result["rssAfterFirstSceneMb"] = memory[0]["rssMb"]
+    gl = [r["softwareGlMb"] for r in records if r["kind"] == "memory-gl"]
+    if gl:
+        result["softwareGlRssMb"] = max(gl)
 
     startups = [s for s in [startup(records, launched_unix_ms)] + list(extra_startups) if s]
     if startups:
@@ -230,7 +233,8 @@ ROWS = [
 
 def markdown(result):
     met = result.get("targetsMet", {})
-    lines = [f"Benchmark on {result['cores']} cores (real window under Xvfb)", "",
+    load = f", load average {result['loadAverageBefore']} before / {result['loadAverageAfter']} after" if "loadAverageBefore" in result else ""
+    lines = [f"Benchmark on {result['cores']} cores (real window under Xvfb{load})", "",
              "| Measure | Value | Target | Met |", "|---|---|---|---|"]
     for title, low, high, unit, target in ROWS:
         value = result.get(high)
@@ -243,7 +247,9 @@ def markdown(result):
         lines.append(f"| {title} | {text} | {target} | {'yes' if ok else 'no' if ok is not None else ''} |")
     lines += ["", f"Switches: {result.get('clipSwitchCount')} prepared, {result.get('coldSwitchCount')} cold; "
               f"scene loads: {result.get('sceneLoadCount')}; frame samples: {result.get('frameTimeSamples')}; "
-              f"start-up runs: {result.get('startupRuns')}.", ""]
+              f"start-up runs: {result.get('startupRuns')}. Peak RSS includes {result.get('softwareGlRssMb')} MB of "
+              f"software OpenGL (no GPU on a virtual screen); the steady six-clip scene after start-up: "
+              f"{result.get('rssAfterFirstSceneMb')} MB.", ""]
     return "\n".join(lines)
 
 

@@ -137,6 +137,7 @@ def main():
 
     trace = os.path.join(OUT, "trace.jsonl")
     startups = []
+    load_before = os.getloadavg()[0]
     with VirtualScreen() as screen:
         print(f"bench: virtual screen :{screen.number}; running the scenario (about a minute)...", flush=True)
         launched = run_game(screen.number, content, script, trace, os.path.join(OUT, "game.log"), timeout=300)
@@ -147,6 +148,9 @@ def main():
 
     records = analyse.read(trace)
     result = analyse.summarise(records, launched, startups, clip_frames=analyse.clip_frame_counts(content))
+    # Other work on the machine shows in frame times and latencies: keep the load beside the figures.
+    result["loadAverageBefore"] = round(load_before, 2)
+    result["loadAverageAfter"] = round(os.getloadavg()[0], 2)
     with open(os.path.join(options.results, "latest.json"), "w") as f:
         json.dump(result, f, indent=2)
         f.write("\n")

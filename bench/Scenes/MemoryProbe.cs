@@ -13,6 +13,31 @@ public sealed class MemoryProbe : Component, IFrameUpdate
 
     protected override void OnDestroyed() => _self.Dispose();
 
+    // Once a scene: how much of the resident memory is software OpenGL (a virtual screen has no GPU driver).
+    protected override void OnStarted() =>
+        Runtime.Trace.Record("memory-gl", ("softwareGlMb", Math.Round(SoftwareGlKb() / 1024.0, 1)));
+
+    private static long SoftwareGlKb()
+    {
+        try
+        {
+            long total = 0;
+            var inGl = false;
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                    inGl = line.Contains("libLLVM") || line.Contains("/dri/") || line.Contains("libgallium");
+                else if (inGl && line.StartsWith("Rss:", StringComparison.Ordinal))
+                    total += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+            }
+            return total;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
+        }
+    }
+
     public void OnFrame()
     {
         if (++_frames % Math.Max(1, EveryFrames) != 0) return;
