@@ -24,10 +24,13 @@ public sealed class VideoSurfaces : IDisposable
         return surface.Texture;
     }
 
+    /// <summary>Frames taken from this clip so far (0 for a clip never drawn).</summary>
+    public long UploadsOf(IVideoClip clip) => _surfaces.TryGetValue(clip, out var surface) ? surface.Uploads : 0;
+
     /// <summary>Frees the textures of clips that are no longer in use; called once a frame after drawing.</summary>
     public void Sweep(IEnumerable<IVideoClip> liveClips)
     {
-        var live = new HashSet<IVideoClip>(liveClips, ReferenceEqualityComparer.Instance);
+        var live = liveClips as IReadOnlySet<IVideoClip> ?? new HashSet<IVideoClip>(liveClips, ReferenceEqualityComparer.Instance);
         foreach (var (clip, surface) in _surfaces.ToArray())
         {
             if (live.Contains(clip)) continue;
@@ -54,6 +57,7 @@ public sealed class VideoSurfaces : IDisposable
 
         public FrameUpload Upload { get; }
         public Texture2D? Texture { get; private set; }
+        public long Uploads { get; private set; }
 
         private unsafe void OnFrame(IntPtr pixels, int width, int height)
         {
@@ -75,6 +79,7 @@ public sealed class VideoSurfaces : IDisposable
             }
             else Raylib.UpdateTexture(texture, (void*)pixels);
             _owner.UploadCount++;
+            Uploads++;
         }
 
         public void Dispose()

@@ -28,7 +28,10 @@ public sealed class WidgetRenderer : IDisposable
         Fonts = new FontLibrary(runtime.Content.Root, runtime.Log);
         Textures = new TextureCache(runtime.Content, runtime.Log);
         Videos = new VideoSurfaces();
+        _clipTrace = new ClipFrameTrace(runtime.Trace);
     }
+
+    private readonly ClipFrameTrace _clipTrace;
 
     public FontLibrary Fonts { get; }
     public TextureCache Textures { get; }
@@ -50,7 +53,10 @@ public sealed class WidgetRenderer : IDisposable
                 case VideoPlayer player: DrawVideo(player); break;
             }
         }
-        Videos.Sweep(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>());
+        var liveClips = new HashSet<IVideoClip>(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>(),
+            ReferenceEqualityComparer.Instance);
+        _clipTrace.EndFrame(liveClips, Videos.UploadsOf);
+        Videos.Sweep(liveClips);
     }
 
     // ---- images ----
@@ -197,6 +203,7 @@ public sealed class WidgetRenderer : IDisposable
                 var target = Fit(rect, frame.Width, frame.Height);
                 Raylib.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, frame.Height), target, Vector2.Zero, 0, RayColor.White);
             }
+            _clipTrace.Drawn(player, clip, Videos.UploadsOf(clip));
             return;
         }
         // A backend without pictures (the simulated one): a card that still tells what is playing.

@@ -44,6 +44,9 @@ internal sealed unsafe class FrameBuffers : IDisposable
     /// <summary>Frames made available for drawing (published or held).</summary>
     public long FramesPublished { get; private set; }
 
+    /// <summary>Published frames replaced by a newer one before the main thread took them (never drawn).</summary>
+    public long FramesReplaced { get; private set; }
+
     /// <summary>Display thread: a buffer to decode the next picture into. Returns its index.</summary>
     public int Lock(out IntPtr pixels)
     {
@@ -54,13 +57,13 @@ internal sealed unsafe class FrameBuffers : IDisposable
             {
                 // Only the untaken frame is left: newer pictures replace it.
                 index = Pick(exclude: Bit(_reading) | Bit(_held) | _lockedMask);
-                if (index == _ready) _ready = -1;
+                if (index == _ready) DropReady();
             }
             if (index < 0)
             {
                 // A picture libVLC locked but never displayed (dropped late): its buffer is free again.
                 index = Pick(exclude: Bit(_reading) | Bit(_held));
-                if (index == _ready) _ready = -1;
+                if (index == _ready) DropReady();
             }
             _lockedMask |= Bit(index);
             pixels = _buffers[index];
@@ -79,7 +82,11 @@ internal sealed unsafe class FrameBuffers : IDisposable
             FramesRendered++;
             if (routing == FrameRouting.Discard) return;
             FramesPublished++;
-            if (routing == FrameRouting.Publish) _ready = index;
+            if (routing == FrameRouting.Publish)
+            {
+                if (_ready >= 0 && _ready != index) FramesReplaced++;
+                _ready = index;
+            }
             else _held = index;
         }
     }
@@ -90,6 +97,7 @@ internal sealed unsafe class FrameBuffers : IDisposable
         lock (_gate)
         {
             if (_held < 0) return;
+            if (_ready >= 0) FramesReplaced++;
             _ready = _held;
             _held = -1;
         }
@@ -141,6 +149,12 @@ internal sealed unsafe class FrameBuffers : IDisposable
                 _buffers[i] = IntPtr.Zero;
             }
         }
+    }
+
+    private void DropReady()
+    {
+        _ready = -1;
+        FramesReplaced++;
     }
 
     private static int Bit(int index) => index < 0 ? 0 : 1 << index;

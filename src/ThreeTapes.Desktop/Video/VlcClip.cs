@@ -13,7 +13,7 @@ namespace ThreeTapes.Desktop.Video;
 /// Play unmutes and resumes it; at its end it is stopped and prepared again, its first frame held back so
 /// the last picture stays until the next play. Stop does the same at once. The game's pause pauses it.
 /// </summary>
-public sealed class VlcClip : IVideoClip, IFrameSource
+public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
 {
     private readonly VlcVideoBackend _backend;
     private readonly VlcVideoOptions _options;
@@ -76,6 +76,12 @@ public sealed class VlcClip : IVideoClip, IFrameSource
     /// <summary>Frames made available for drawing so far (for measurements and tests).</summary>
     public long FramesPublished => _frames?.FramesPublished ?? 0;
 
+    /// <summary>Published frames a newer one replaced before the renderer took them.</summary>
+    public long FramesReplaced => _frames?.FramesReplaced ?? 0;
+
+    /// <summary>Plays started so far (a new run of the clip each).</summary>
+    public long Plays { get; private set; }
+
     /// <summary>Completes when the native player is gone.</summary>
     internal Task Released => _released.Task;
 
@@ -98,6 +104,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
     {
         if (_disposed || _isPlaying) return;
         _isPlaying = true;
+        Plays++;
         _playingOnMain = true;
         _failedPlaySeconds = 0;
         var generation = ++_generation;
@@ -260,6 +267,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
         {
             _routing = (int)FrameRouting.Discard;
             _player!.Stop();
+            NativeHeapTrim.Request();
             WorkerStartPrepare();
         }
         else WorkerReconcile();
@@ -314,6 +322,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
         _wantPlay = false;
         // After its end a libVLC player ignores play until it is stopped.
         _player!.Stop();
+        NativeHeapTrim.Request();
         WorkerStartPrepare();
     }
 
@@ -363,6 +372,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource
             {
                 player.Dispose();
                 _backend.PlayerReleased();
+                NativeHeapTrim.Request();
             }
         }
         _media?.Dispose();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using ThreeTapes.Desktop.Drawing;
@@ -84,6 +85,7 @@ public sealed class DesktopWindow : IDisposable
     public void DrawAndPresent()
     {
         if (!_open) return;
+        var start = Stopwatch.GetTimestamp();
         Raylib.BeginTextureMode(_picture);
         Raylib.ClearBackground(Palette.Backdrop);
         // Colours blend as usual, but the picture's own alpha stays opaque: with plain alpha blending a dim
@@ -100,8 +102,17 @@ public sealed class DesktopWindow : IDisposable
         // Render textures are stored upside down: a negative source height flips them back.
         Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, ReferenceSpace.Width, -ReferenceSpace.Height),
             new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+        var drawn = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastDrawMs = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
+        LastEndDrawingMs = Stopwatch.GetElapsedTime(drawn).TotalMilliseconds;
     }
+
+    /// <summary>Milliseconds the last frame took to draw, up to handing it to raylib to show (for the frame trace).</summary>
+    public double LastDrawMs { get; private set; }
+
+    /// <summary>Milliseconds raylib took to show the last frame: swap, frame pacing and polling events.</summary>
+    public double LastEndDrawingMs { get; private set; }
 
     /// <summary>Writes the last drawn reference picture (1280x720, without the bars) as a PNG file.
     /// Raylib's own screenshot call drops folders from its argument, so this exports the picture itself.</summary>

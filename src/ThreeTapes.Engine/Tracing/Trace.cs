@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace ThreeTapes.Engine;
@@ -13,6 +14,10 @@ public sealed class Trace
     private TextWriter? _writer;
 
     internal Trace(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Real milliseconds since the process started, for latency measurements (game time stands
+    /// still during ads and moves in whole frames).</summary>
+    public static double WallMs => ProcessClock.StartOffsetMs + ProcessClock.Watch.Elapsed.TotalMilliseconds;
 
     /// <summary>Called with every record (kind and fields), on the thread that recorded it.</summary>
     public event Action<string, IReadOnlyDictionary<string, object?>>? Recorded;
@@ -32,6 +37,7 @@ public sealed class Trace
             ["t"] = Math.Round(_runtime.Time.Now, 4),
             ["frame"] = _runtime.Frame,
             ["kind"] = kind,
+            ["wall"] = Math.Round(WallMs, 3),
         };
         foreach (var (key, value) in fields)
             record[key] = value is string text ? _runtime.Secrets.Redact(text) : Redacted(value);
@@ -85,4 +91,24 @@ internal sealed class TraceLogSink(Trace trace) : ILogSink
 {
     public void Write(LogLine line) =>
         trace.Record("log", ("level", line.Level == LogLevel.Error ? "error" : "info"), ("text", line.Text));
+}
+
+/// <summary>A monotonic clock anchored once to the process's start time (which the system keeps in 10 ms steps).</summary>
+internal static class ProcessClock
+{
+    public static readonly Stopwatch Watch = Stopwatch.StartNew();
+    public static readonly double StartOffsetMs = OffsetFromProcessStart();
+
+    private static double OffsetFromProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds - Watch.Elapsed.TotalMilliseconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
 }

@@ -58,7 +58,18 @@ public sealed class UiInput
     {
         _runtime.AssertMainThread();
         _queue.Enqueue(e);
+        // Presses, keys and text (not pointer moves): the start of what the player waits for.
+        if (e is not PointerMove && _runtime.Trace.IsOn) _runtime.Trace.Record("input", ("what", Describe(e)));
     }
+
+    private static string Describe(InputEvent e) => e switch
+    {
+        PointerDown => "press",
+        PointerUp => "release",
+        KeyPress k => "key " + k.Key,
+        TextTyped => "text",
+        _ => "pointer",
+    };
 
     /// <summary>Applies every queued event; run by the runtime at the input point of the frame.</summary>
     internal void Process()

@@ -14,6 +14,7 @@ public sealed class GameLoop
     private readonly IFrontEnd _frontEnd;
     private readonly ScriptRunner? _script;
     private volatile bool _stopRequested;
+    private bool _presentedOnce;
 
     public GameLoop(GameRuntime runtime, IFrontEnd frontEnd, ScriptRunner? script)
     {
@@ -36,11 +37,25 @@ public sealed class GameLoop
                 _script.Tick();
                 if (_script.Status != ScriptStatus.Running) return;
             }
+            var updateStart = sincePresent.Elapsed.TotalMilliseconds;
             _runtime.RunFrame();
+            var presentStart = sincePresent.Elapsed.TotalMilliseconds;
             _frontEnd.Present();
             var ms = sincePresent.Elapsed.TotalMilliseconds;
             sincePresent.Restart();
-            _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)));
+            // Where the frame went: input and script, the engine's frame, then drawing and pacing.
+            if (_frontEnd.LastPresentTimings is { } shown)
+                _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)), ("inputMs", Math.Round(updateStart, 3)),
+                    ("updateMs", Math.Round(presentStart - updateStart, 3)), ("drawMs", Math.Round(shown.DrawMs, 3)),
+                    ("showMs", Math.Round(shown.ShowMs, 3)));
+            else _runtime.Trace.Record("frame-presented", ("ms", Math.Round(ms, 3)));
+            if (!_presentedOnce)
+            {
+                _presentedOnce = true;
+                // The Unix time lets a launcher measure start-up from its own clock, before the runtime existed.
+                _runtime.Trace.Record("first-frame-presented",
+                    ("unixMs", Math.Round((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds, 3)));
+            }
         }
     }
 }

@@ -15,4 +15,7 @@ public interface IFrontEnd : IDisposable
     void Present();
 
     IScriptHost ScriptHost { get; }
+
+    /// <summary>Of the last present, the milliseconds spent drawing and then showing it (swap and pacing); null without a window.</summary>
+    (double DrawMs, double ShowMs)? LastPresentTimings => null;
 }

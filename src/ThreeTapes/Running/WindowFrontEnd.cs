@@ -25,6 +25,8 @@ public sealed class WindowFrontEnd : IFrontEnd, IScriptHost
     public void BeforeFrame() => _window.PollInput();
     public void Present() => _window.DrawAndPresent();
 
+    public (double DrawMs, double ShowMs)? LastPresentTimings => (_window.LastDrawMs, _window.LastEndDrawingMs);
+
     public bool CanTakeScreenshots => true;
     public void TakeScreenshot(string path) => _window.SaveScreenshot(path);
     public void ToggleFullscreen() => _window.ToggleFullscreen();

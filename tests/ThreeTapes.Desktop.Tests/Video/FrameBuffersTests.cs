@@ -28,6 +28,28 @@ public sealed class FrameBuffersTests
     }
 
     [Fact]
+    public void Published_frames_replaced_before_they_were_taken_are_counted_as_dropped()
+    {
+        using var frames = new FrameBuffers(64, 2);
+        Decode(frames, FrameRouting.Publish);
+        Assert.True(frames.TryTake((_, _, _) => { }));
+        Decode(frames, FrameRouting.Discard);
+        Assert.Equal(0, frames.FramesReplaced);
+
+        // Five frames while the renderer takes none: four never reach the screen.
+        for (var i = 0; i < 5; i++) Decode(frames, FrameRouting.Publish);
+        Assert.True(frames.TryTake((_, _, _) => { }));
+        Assert.Equal(4, frames.FramesReplaced);
+
+        // A released held frame replacing an untaken one drops that one too.
+        Decode(frames, FrameRouting.Publish);
+        Decode(frames, FrameRouting.Hold);
+        frames.ReleaseHeld();
+        Assert.Equal(5, frames.FramesReplaced);
+        Assert.Equal(8, frames.FramesPublished);
+    }
+
+    [Fact]
     public void A_held_frame_is_kept_safe_and_shown_only_once_released()
     {
         using var frames = new FrameBuffers(64, 2);

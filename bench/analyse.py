@@ -1,0 +1,260 @@
+#!/usr/bin/env python3
+"""Reads a game trace (--trace, JSON lines) written by the bench scenario and computes the figures.
+
+Every record carries `wall`, real milliseconds since the process started. The figures:
+- clip switch: from the answer's input (the pointer press, or key) to the `clip-frame-drawn` of the
+  switch's target, for prepared (`bench-switch` mode prepared) and cold (mode cold) switches;
+- scene load: from `scene-requested` to the first `clip-frame-drawn` after that scene was loaded;
+- frame time and dropped frames: `frame-presented` between the start and end of the clip watched to
+  its end (mode long), and its `clip-frames` record;
+- memory: `memory` records of the bench scenes' probe; start-up: `first-frame-presented`.
+Usage: analyse.py TRACE [LAUNCH_UNIX_MS]  (prints the JSON)
+"""
+import json
+import math
+import os
+import subprocess
+import sys
+
+TARGETS = {
+    "clipSwitchP95Ms": ("<=", 17.0),
+    "coldToPreparedRatio": (">=", 3.0),
+    "sceneLoadP95Ms": ("<=", 150.0),
+    "frameTimeP99Ms": ("<=", 20.0),
+    "droppedVideoFrames": ("<=", 0),
+    "peakRssMb": ("<=", 300.0),
+    "startupMs": ("<=", 1500.0),
+}
+
+
+def read(path):
+    with open(path) as f:
+        return [json.loads(line) for line in f if line.strip()]
+
+
+def percentile(values, p):
+    """Nearest-rank percentile: the smallest value with at least p % of the values at or below it."""
+    if not values:
+        return None
+    ordered = sorted(values)
+    rank = max(1, math.ceil(p / 100.0 * len(ordered)))
+    return round(ordered[rank - 1], 2)
+
+
+def first_after(records, start, predicate):
+    for i in range(start, len(records)):
+        if predicate(records[i]):
+            return i
+    return None
+
+
+def last_before(records, end, predicate):
+    for i in range(end, -1, -1):
+        if predicate(records[i]):
+            return i
+    return None
+
+
+def is_answer_input(r):
+    return r["kind"] == "input" and (r.get("what") == "press" or str(r.get("what", "")).startswith("key"))
+
+
+def switches(records):
+    """(mode, ms to drawn, ms to presented, frames presented in between) for every bench switch."""
+    out = []
+    for i, r in enumerate(records):
+        if r["kind"] != "bench-switch":
+            continue
+        press = last_before(records, i, is_answer_input)
+        drawn = first_after(records, i, lambda x: x["kind"] == "clip-frame-drawn" and x.get("object") == r["object"])
+        if press is None or drawn is None:
+            continue
+        presented = first_after(records, drawn, lambda x: x["kind"] == "frame-presented")
+        frames = sum(1 for x in records[press:drawn] if x["kind"] == "frame-presented")
+        out.append({
+            "mode": r["mode"],
+            "ms": records[drawn]["wall"] - records[press]["wall"],
+            "presentedMs": records[presented]["wall"] - records[press]["wall"] if presented is not None else None,
+            "framesBetween": frames,
+            "index": i,
+            "startedAt": drawn,
+        })
+    return out
+
+
+def scene_loads(records):
+    out = []
+    for i, r in enumerate(records):
+        if r["kind"] != "scene-requested":
+            continue
+        loaded = first_after(records, i, lambda x: x["kind"] == "scene-loaded" and x.get("index") == r["index"])
+        if loaded is None:
+            continue
+        drawn = first_after(records, loaded, lambda x: x["kind"] == "clip-frame-drawn")
+        if drawn is None:
+            continue
+        out.append({"ms": records[drawn]["wall"] - r["wall"],
+                    "buildMs": records[loaded]["wall"] - r["wall"]})
+    return out
+
+
+def long_play(records):
+    """Frame times while the watched clip played, and its frame counts."""
+    start = first_after(records, 0, lambda x: x["kind"] == "bench-switch" and x.get("mode") == "long")
+    if start is None:
+        return None
+    target = records[start]["object"]
+    begin = first_after(records, start, lambda x: x["kind"] == "clip-started" and x.get("object") == target)
+    end = first_after(records, begin or start, lambda x: x["kind"] == "clip-ended" and x.get("object") == target)
+    counts = first_after(records, end or start, lambda x: x["kind"] == "clip-frames" and x.get("object") == target)
+    if begin is None or end is None:
+        return None
+    frames = [x for x in records[begin + 1:end] if x["kind"] == "frame-presented"]
+    return {
+        "clip": records[start]["clip"],
+        "frames": frames,
+        "seconds": (records[end]["wall"] - records[begin]["wall"]) / 1000.0,
+        "counts": records[counts] if counts is not None else None,
+    }
+
+
+def startup(records, launched_unix_ms):
+    first = next((r for r in records if r["kind"] == "first-frame-presented"), None)
+    if first is None:
+        return None
+    return {"fromLaunchMs": round(first["unixMs"] - launched_unix_ms, 1), "sinceProcessStartMs": round(first["wall"], 1)}
+
+
+def clip_frame_counts(content):
+    """Frames in each clip file (ffprobe), to tell frames libVLC never delivered from those it did."""
+    counts = {}
+    clips = os.path.join(content, "clips")
+    for folder, _, files in os.walk(clips):
+        for name in files:
+            if not name.endswith(".webm"):
+                continue
+            path = os.path.join(folder, name)
+            try:
+                out = subprocess.run(["ffprobe", "-v", "error", "-select_streams", "v:0", "-count_packets",
+                                      "-show_entries", "stream=nb_read_packets", "-of", "csv=p=0", path],
+                                     capture_output=True, text=True, timeout=30).stdout.strip()
+                counts[os.path.relpath(path, clips)] = int(out)
+            except (OSError, ValueError, subprocess.TimeoutExpired):
+                pass
+    return counts
+
+
+def mean(values):
+    return round(sum(values) / len(values), 2) if values else None
+
+
+def summarise(records, launched_unix_ms, extra_startups, clip_frames):
+    result = {"cores": len(os.sched_getaffinity(0)) if hasattr(os, "sched_getaffinity") else os.cpu_count()}
+
+    sw = switches(records)
+    prepared = [s for s in sw if s["mode"] == "prepared"]
+    cold = [s for s in sw if s["mode"] == "cold"]
+    result["clipSwitchCount"] = len(prepared)
+    result["clipSwitchP50Ms"] = percentile([s["ms"] for s in prepared], 50)
+    result["clipSwitchP95Ms"] = percentile([s["ms"] for s in prepared], 95)
+    result["clipSwitchMaxMs"] = percentile([s["ms"] for s in prepared], 100)
+    result["clipSwitchToPresentedP95Ms"] = percentile([s["presentedMs"] for s in prepared if s["presentedMs"] is not None], 95)
+    result["clipSwitchMaxFramesBetween"] = max((s["framesBetween"] for s in prepared), default=None)
+    result["coldSwitchCount"] = len(cold)
+    result["coldSwitchP50Ms"] = percentile([s["ms"] for s in cold], 50)
+    result["coldSwitchP95Ms"] = percentile([s["ms"] for s in cold], 95)
+    if result["clipSwitchP95Ms"] and result["coldSwitchP95Ms"]:
+        result["coldToPreparedRatio"] = round(result["coldSwitchP95Ms"] / result["clipSwitchP95Ms"], 1)
+
+    loads = scene_loads(records)
+    result["sceneLoadCount"] = len(loads)
+    result["sceneLoadP50Ms"] = percentile([l["ms"] for l in loads], 50)
+    result["sceneLoadP95Ms"] = percentile([l["ms"] for l in loads], 95)
+    result["sceneBuildP95Ms"] = percentile([l["buildMs"] for l in loads], 95)
+
+    play = long_play(records)
+    if play:
+        times = [f["ms"] for f in play["frames"]]
+        result["frameTimeClip"] = play["clip"]
+        result["frameTimeSamples"] = len(times)
+        result["frameTimeP50Ms"] = percentile(times, 50)
+        result["frameTimeP99Ms"] = percentile(times, 99)
+        result["frameTimeMaxMs"] = percentile(times, 100)
+        result["frameDrawMeanMs"] = mean([f["drawMs"] for f in play["frames"] if "drawMs" in f])
+        result["frameUpdateMeanMs"] = mean([f["updateMs"] for f in play["frames"] if "updateMs" in f])
+        counts = play["counts"]
+        if counts:
+            result["videoFramesPublished"] = counts["published"]
+            result["videoFramesDrawn"] = counts["drawn"]
+            # Published by libVLC but replaced by a newer one before the renderer took it.
+            result["droppedVideoFrames"] = counts["replaced"]
+            in_file = clip_frames.get(play["clip"])
+            if in_file is not None:
+                result["videoFramesInClip"] = in_file
+                # Frames of the file that never reached the screen at all (skipped while starting, or by libVLC).
+                result["videoFramesNotShown"] = max(0, in_file - counts["drawn"])
+
+    memory = [r for r in records if r["kind"] == "memory"]
+    if memory:
+        result["peakRssMb"] = max(r["peakRssMb"] for r in memory)
+        result["rssSixClipsMaxMb"] = max((r["rssMb"] for r in memory if r.get("clips") == 6), default=None)
+        result["rssAfterFirstSceneMb"] = memory[0]["rssMb"]
+    gl = [r["softwareGlMb"] for r in records if r["kind"] == "memory-gl"]
+    if gl:
+        result["softwareGlRssMb"] = max(gl)
+
+    startups = [s for s in [startup(records, launched_unix_ms)] + list(extra_startups) if s]
+    if startups:
+        result["startupRuns"] = len(startups)
+        result["startupMs"] = percentile([s["fromLaunchMs"] for s in startups], 50)
+        result["startupMaxMs"] = percentile([s["fromLaunchMs"] for s in startups], 100)
+        result["startupSinceProcessStartMs"] = percentile([s["sinceProcessStartMs"] for s in startups], 50)
+
+    met = {}
+    for key, (op, bound) in TARGETS.items():
+        value = result.get(key)
+        met[key] = value is not None and (value <= bound if op == "<=" else value >= bound)
+    result["targetsMet"] = met
+    result["allTargetsMet"] = all(met.values())
+    return result
+
+
+ROWS = [
+    ("Clip switch, prepared (p50 / p95)", "clipSwitchP50Ms", "clipSwitchP95Ms", "ms", "p95 <= 17"),
+    ("Clip switch, cold (p50 / p95)", "coldSwitchP50Ms", "coldSwitchP95Ms", "ms", ""),
+    ("Cold / prepared (p95)", None, "coldToPreparedRatio", "x", ">= 3"),
+    ("Scene load to first clip frame (p50 / p95)", "sceneLoadP50Ms", "sceneLoadP95Ms", "ms", "p95 <= 150"),
+    ("Frame time while a 1280x720 30 fps clip plays (p50 / p99)", "frameTimeP50Ms", "frameTimeP99Ms", "ms", "p99 <= 20"),
+    ("Dropped video frames", None, "droppedVideoFrames", "", "0"),
+    ("Peak RSS, six-clip scenes", None, "peakRssMb", "MB", "<= 300"),
+    ("Start-up to first drawn frame (median)", None, "startupMs", "ms", "<= 1500"),
+]
+
+
+def markdown(result):
+    met = result.get("targetsMet", {})
+    load = f", load average {result['loadAverageBefore']} before / {result['loadAverageAfter']} after" if "loadAverageBefore" in result else ""
+    lines = [f"Benchmark on {result['cores']} cores (real window under Xvfb{load})", "",
+             "| Measure | Value | Target | Met |", "|---|---|---|---|"]
+    for title, low, high, unit, target in ROWS:
+        value = result.get(high)
+        text = "n/a" if value is None else f"{value}"
+        if low:
+            text = f"{result.get(low)} / {text}"
+        if unit and value is not None:
+            text += f" {unit}"
+        ok = met.get(high)
+        lines.append(f"| {title} | {text} | {target} | {'yes' if ok else 'no' if ok is not None else ''} |")
+    lines += ["", f"Switches: {result.get('clipSwitchCount')} prepared, {result.get('coldSwitchCount')} cold; "
+              f"scene loads: {result.get('sceneLoadCount')}; frame samples: {result.get('frameTimeSamples')}; "
+              f"start-up runs: {result.get('startupRuns')}. Peak RSS includes {result.get('softwareGlRssMb')} MB of "
+              f"software OpenGL (no GPU on a virtual screen); the steady six-clip scene after start-up: "
+              f"{result.get('rssAfterFirstSceneMb')} MB.", ""]
+    return "\n".join(lines)
+
+
+if __name__ == "__main__":
+    if len(sys.argv) < 2:
+        sys.exit(__doc__)
+    launched = float(sys.argv[2]) if len(sys.argv) > 2 else 0.0
+    print(json.dumps(summarise(read(sys.argv[1]), launched, [], {}), indent=2))

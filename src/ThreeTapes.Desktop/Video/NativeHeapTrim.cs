@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+
+namespace ThreeTapes.Desktop.Video;
+
+/// <summary>
+/// Gives memory freed by stopped and released libVLC players back to the system. Every stop tears down a
+/// decoder whose threads allocated from many glibc heaps; without a trim that freed memory stays resident
+/// and a session of clip switches grows by hundreds of MB. At most one trim a second, on the worker.
+/// </summary>
+internal static class NativeHeapTrim
+{
+    private static readonly TimeSpan Delay = TimeSpan.FromSeconds(1);
+    private static readonly bool Supported = OperatingSystem.IsLinux();
+    private static int _pending;
+    private static bool _unavailable;
+    private static Timer? _timer;
+
+    /// <summary>Asks for a trim a moment from now (players released together share one).</summary>
+    public static void Request()
+    {
+        if (!Supported || _unavailable || Interlocked.Exchange(ref _pending, 1) == 1) return;
+        _timer ??= new Timer(_ => VlcWorker.Shared.Post(Run));
+        _timer.Change(Delay, Timeout.InfiniteTimeSpan);
+    }
+
+    private static void Run()
+    {
+        Volatile.Write(ref _pending, 0);
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _unavailable = true; // not glibc: its allocator manages this on its own
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
+}
