@@ -143,7 +143,10 @@ public class FaultInjectionTests
         game.Step(2);
 
         using var stop = new CancellationTokenSource();
-        var raisers = Enumerable.Range(0, 16).Select(t => new Thread(() =>
+        // Enough raisers to flood the queue, but leaving the main thread a core: a test that starves the
+        // machine would measure the scheduler, not the game.
+        var raiserCount = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        var raisers = Enumerable.Range(0, raiserCount).Select(t => new Thread(() =>
         {
             var random = new Random(t);
             while (!stop.IsCancellationRequested)
