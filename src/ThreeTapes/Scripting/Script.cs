@@ -6,7 +6,7 @@ namespace ThreeTapes.Scripting;
 public enum ScriptVerb
 {
     Wait, WaitEnd, Click, Press, ClickLabel, Type, Clear, Key,
-    ExpectScene, ExpectShown, ExpectHidden, ExpectPlaying, ExpectLog, Screenshot, Quit,
+    ExpectScene, ExpectShown, ExpectHidden, ExpectPlaying, ExpectLog, Screenshot, Notify, Quit,
 }
 
 /// <summary>One line of a script: its verb, its argument as written, and where it stood.</summary>
@@ -56,6 +56,7 @@ public static class ScriptParser
         ["expect-playing"] = ScriptVerb.ExpectPlaying,
         ["expect-log"] = ScriptVerb.ExpectLog,
         ["screenshot"] = ScriptVerb.Screenshot,
+        ["notify"] = ScriptVerb.Notify,
         ["quit"] = ScriptVerb.Quit,
     };
 

@@ -3,6 +3,7 @@ using ThreeTapes.Desktop.Input;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
+using ThreeTapes.Services;
 
 namespace ThreeTapes.Scripting;
 
@@ -184,6 +185,19 @@ public sealed class ScriptRunner : IDisposable
 
             case ScriptVerb.ExpectLog:
                 return Expect(_log.Contains(command.Argument), $"no log line \"{command.Argument}\" since the script began", ref failure);
+
+            case ScriptVerb.Notify:
+            {
+                // A push notification arriving from outside, as the simulated push service would receive one.
+                var push = _runtime.Services.Find<SimulatedServiceSet>()?.Push;
+                if (push is null)
+                {
+                    failure = "no simulated push service is running";
+                    return Outcome.Failed;
+                }
+                push.DeliverTestNotification("Three Tapes", command.Argument);
+                return Outcome.DoneAfterFrame;
+            }
 
             case ScriptVerb.Screenshot:
                 // The first tick comes before any frame was drawn: there is nothing to show yet.

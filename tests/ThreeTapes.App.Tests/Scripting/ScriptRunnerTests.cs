@@ -208,6 +208,29 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(ScriptStatus.Failed, runner.Status);
     }
 
+    [Fact]
+    public void Notify_delivers_a_test_push_notification_that_shows_as_a_card()
+    {
+        using var services = ThreeTapes.Services.SimulatedServices.Install(_host.Runtime);
+        var push = _host.Runtime.Services.Get<ThreeTapes.Services.Api.IPushService>();
+        push.StartInit("c3baea9e-13de-4f86-ab10-31d0f646e1f4").HandleNotificationOpened(_ => { }).EndInit();
+        push.InFocusDisplaying = ThreeTapes.Services.Api.ForegroundDisplay.Notification;
+
+        Passes(Run("""
+            notify "A new tape arrived"
+            expect-shown PushNotification
+            """));
+        Assert.Equal("A new tape arrived", _host.Get<TextLabel>("PushNotification/Body").Text);
+    }
+
+    [Fact]
+    public void Notify_without_a_push_service_fails_its_line()
+    {
+        var runner = Run("notify Hello");
+        Assert.Equal(ScriptStatus.Failed, runner.Status);
+        Assert.Contains("line 1 (notify Hello) failed: no simulated push service is running", runner.Failure);
+    }
+
     public void Dispose()
     {
         _host.Dispose();
