@@ -23,6 +23,9 @@ public sealed partial class SceneManager
     /// <summary>Raised after a scene has replaced the previous one (its components have woken).</summary>
     public event Action<int>? Loaded;
 
+    /// <summary>Raised with the build index of the scene on screen just before a load replaces it.</summary>
+    public event Action<int>? Unloading;
+
     public bool IsLoadPending => _requested is not null;
 
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
@@ -93,6 +96,8 @@ public sealed partial class SceneManager
 
     private void Replace(int index, string name, IReadOnlyList<SceneObject> roots)
     {
+        if (CurrentIndex >= 0 && Unloading is { } unloading)
+            _runtime.Guard(() => unloading(CurrentIndex), null, "scene-unloading handler");
         _runtime.World.ClearScene();
         CurrentIndex = index;
         CurrentName = name;

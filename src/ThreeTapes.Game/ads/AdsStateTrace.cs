@@ -6,7 +6,9 @@ namespace ThreeTapes.Game.Ads;
 /// <summary>
 /// After every scene load, one trace record of kind "ads-state": the interstitial and rewarded handler sets
 /// still subscribed and the delayed reloads still waiting, over every ad manager of the runtime, ended ones
-/// included, so that anything left behind by an ended scene shows up as growth.
+/// included, so that anything left behind by an ended scene shows up as growth. The same two counts taken
+/// just before the previous scene ended ("endingHandlerSets", "endingPendingReloads") show what a live
+/// scene holds, which must stay flat from scene to scene too.
 /// </summary>
 internal sealed class AdsStateTrace
 {
@@ -14,10 +16,12 @@ internal sealed class AdsStateTrace
 
     private readonly GameRuntime _runtime;
     private readonly List<AdsManger> _managers = new();
+    private (int HandlerSets, int PendingReloads) _ending;
 
     private AdsStateTrace(GameRuntime runtime)
     {
         _runtime = runtime;
+        runtime.Scenes.Unloading += _ => _ending = (HandlerSets, PendingReloads);
         runtime.Scenes.Loaded += _ => Record();
     }
 
@@ -50,5 +54,6 @@ internal sealed class AdsStateTrace
 
     private void Record() =>
         _runtime.Trace.Record("ads-state",
-            ("handlerSets", HandlerSets), ("pendingReloads", PendingReloads), ("adManagers", Managers));
+            ("handlerSets", HandlerSets), ("pendingReloads", PendingReloads), ("adManagers", Managers),
+            ("endingHandlerSets", _ending.HandlerSets), ("endingPendingReloads", _ending.PendingReloads));
 }

@@ -22,5 +22,7 @@ public class AdsStateTraceTests
         Assert.Equal(3, records.Count);
         Assert.All(records, r => Assert.Equal((0, 0), ((int)r["handlerSets"]!, (int)r["pendingReloads"]!)));
         Assert.Equal([1, 0, 1], records.Select(r => (int)r["adManagers"]!));
+        // What the ending scene held: the first scene one set and one reload, the scene without an ad manager nothing.
+        Assert.Equal([(0, 0), (1, 1), (0, 0)], records.Select(r => ((int)r["endingHandlerSets"]!, (int)r["endingPendingReloads"]!)));
     }
 }
