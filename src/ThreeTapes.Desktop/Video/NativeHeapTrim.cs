@@ -5,7 +5,9 @@ namespace ThreeTapes.Desktop.Video;
 /// <summary>
 /// Gives memory freed by stopped and released libVLC players back to the system. Every stop tears down a
 /// decoder whose threads allocated from many glibc heaps; without a trim that freed memory stays resident
-/// and a session of clip switches grows by hundreds of MB. At most one trim a second, on the worker.
+/// and a session of clip switches grows by hundreds of MB. At most one trim a second, on the worker; and
+/// a trim still due runs at once before a new clip is opened, so a scene load gives back what the old
+/// scene's players held before the new scene's players take their own.
 /// </summary>
 internal static class NativeHeapTrim
 {
@@ -21,6 +23,12 @@ internal static class NativeHeapTrim
         if (!Supported || _unavailable || Interlocked.Exchange(ref _pending, 1) == 1) return;
         _timer ??= new Timer(_ => VlcWorker.Shared.Post(Run));
         _timer.Change(Delay, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Runs a requested trim now, on the worker, before memory is taken again.</summary>
+    public static void RunIfDue()
+    {
+        if (Volatile.Read(ref _pending) == 1) Run();
     }
 
     private static void Run()

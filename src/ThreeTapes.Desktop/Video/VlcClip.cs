@@ -179,6 +179,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
     private void WorkerOpen()
     {
         if (_phase != Phase.Opening) return; // disposed before it was opened
+        NativeHeapTrim.RunIfDue();
         try
         {
             var library = VlcLibrary.Instance;
