@@ -306,10 +306,10 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
         }
 
         var rewarded = kind == AdKind.Rewarded;
-        var spec = new AdViewSpec(AdRootName, rewarded ? "Rewarded video" : "Interstitial", $"Ad unit {id}", NetworkName,
+        var details = new AdViewDetails(AdRootName, rewarded ? "Rewarded video" : "Interstitial", $"Ad unit {id}", NetworkName,
                                   _profile.CloseCountdown, _profile.AdsCloseThemselves, rewarded);
         FullScreenAdView? view = null;
-        view = FullScreenAdView.Open(_runtime, spec, _clock,
+        view = FullScreenAdView.Open(_runtime, details, _clock,
             onClosed: _ => Closed(kind, id, view!),
             onWatched: rewarded ? () => Rewarded(id) : null,
             onClicked: rewarded ? () => Deliver(_clock(), nameof(RewardedClicked), () => _rewardedClicked.Raise(h => h(id), id)) : null);

@@ -4,7 +4,7 @@ using ThreeTapes.Engine.UI;
 namespace ThreeTapes.Services.Overlays;
 
 /// <summary>What a full-screen test ad says and how it behaves.</summary>
-internal sealed record AdViewSpec(
+internal sealed record AdViewDetails(
     string RootName, string Title, string Detail, string Network,
     double CountdownSeconds, bool ClosesItself, bool Rewarded);
 
@@ -16,7 +16,7 @@ internal sealed record AdViewSpec(
 /// </summary>
 internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
 {
-    private AdViewSpec _spec = null!;
+    private AdViewDetails _details = null!;
     private Func<double> _clock = null!;
     private Action<bool>? _onClosed;
     private Action? _onWatched;
@@ -26,17 +26,17 @@ internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
     private SceneObject _closeButton = null!;
 
     public bool IsWatched { get; private set; }
-    public string Title => _spec.Title;
+    public string Title => _details.Title;
 
     /// <param name="onClosed">Called once when the ad goes, with whether it was watched to the end.</param>
     /// <param name="onWatched">Called once when the countdown runs out (a rewarded ad earns its reward).</param>
     /// <param name="onClicked">Called when the player clicks through; null for ads without a link.</param>
-    public static FullScreenAdView Open(GameRuntime runtime, AdViewSpec spec, Func<double> clock,
+    public static FullScreenAdView Open(GameRuntime runtime, AdViewDetails details, Func<double> clock,
                                         Action<bool> onClosed, Action? onWatched = null, Action? onClicked = null)
     {
-        var root = OverlayParts.Root(runtime, spec.RootName, OverlayLayers.FullScreenAd, RectF.FullScreen, capturesInput: true);
+        var root = OverlayParts.Root(runtime, details.RootName, OverlayLayers.FullScreenAd, RectF.FullScreen, capturesInput: true);
         var view = root.Add<FullScreenAdView>();
-        view._spec = spec;
+        view._details = details;
         view._clock = clock;
         view._onClosed = onClosed;
         view._onWatched = onWatched;
@@ -51,10 +51,10 @@ internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
     {
         OverlayParts.Image(root, "Background", RectF.FullScreen, new Color(0.05f, 0.06f, 0.12f), blocksPointer: true);
         OverlayParts.Label(root, "Badge", new RectF(40, 28, 300, 44), "Test ad", 30, OverlayParts.Accent);
-        OverlayParts.Label(root, "Network", new RectF(40, 78, 900, 32), _spec.Network, 22, OverlayParts.Muted);
-        OverlayParts.Label(root, "Title", new RectF(140, 250, 1000, 80), _spec.Title, 60, Color.White, TextAlign.Center);
-        OverlayParts.Label(root, "Detail", new RectF(140, 345, 1000, 40), _spec.Detail, 28, Color.White, TextAlign.Center);
-        _countdown = OverlayParts.Label(root, "Countdown", new RectF(900, 28, 340, 44), CountdownText(_spec.CountdownSeconds), 26,
+        OverlayParts.Label(root, "Network", new RectF(40, 78, 900, 32), _details.Network, 22, OverlayParts.Muted);
+        OverlayParts.Label(root, "Title", new RectF(140, 250, 1000, 80), _details.Title, 60, Color.White, TextAlign.Center);
+        OverlayParts.Label(root, "Detail", new RectF(140, 345, 1000, 40), _details.Detail, 28, Color.White, TextAlign.Center);
+        _countdown = OverlayParts.Label(root, "Countdown", new RectF(900, 28, 340, 44), CountdownText(_details.CountdownSeconds), 26,
                                         OverlayParts.Muted, TextAlign.Right);
         _closeButton = OverlayParts.Button(root, "Close", new RectF(1100, 24, 150, 52), "Close", Close, active: false).Object;
         if (_onClicked is not null)
@@ -64,7 +64,7 @@ internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
     public void OnFrame()
     {
         if (IsClosed) return;
-        var left = _spec.CountdownSeconds - (_clock() - _openedAt);
+        var left = _details.CountdownSeconds - (_clock() - _openedAt);
         if (left > 0)
         {
             _countdown.Text = CountdownText(left);
@@ -73,11 +73,11 @@ internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
         if (!IsWatched)
         {
             IsWatched = true;
-            _countdown.Text = _spec.Rewarded ? "Reward earned" : "";
+            _countdown.Text = _details.Rewarded ? "Reward earned" : "";
             _closeButton.Show();
             _onWatched?.Invoke();
         }
-        if (_spec.ClosesItself) Close();
+        if (_details.ClosesItself) Close();
     }
 
     protected override void OnClosed() => _onClosed?.Invoke(IsWatched);
@@ -87,7 +87,7 @@ internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
     private string CountdownText(double seconds)
     {
         var whole = Math.Max(1, (int)Math.Ceiling(seconds - 1e-9));
-        return _spec.Rewarded ? $"Reward in {whole}" : $"Close in {whole}";
+        return _details.Rewarded ? $"Reward in {whole}" : $"Close in {whole}";
     }
 
     protected override void OnDestroyed()

@@ -173,10 +173,10 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
             Raise(() => _showFailed.Raise(h => h(failure), failure.Code.ToString(System.Globalization.CultureInfo.InvariantCulture), failure.Description));
             return;
         }
-        var spec = new AdViewSpec(AdRootName, "Interstitial", $"Placement {placement}", NetworkName,
+        var details = new AdViewDetails(AdRootName, "Interstitial", $"Placement {placement}", NetworkName,
                                   _profile.CloseCountdown, _profile.AdsCloseThemselves, Rewarded: false);
         FullScreenAdView? view = null;
-        view = FullScreenAdView.Open(_runtime, spec, _clock, onClosed: _ =>
+        view = FullScreenAdView.Open(_runtime, details, _clock, onClosed: _ =>
         {
             _slot.Release(view!);
             lock (_gate)
