@@ -84,33 +84,9 @@ public class SecretLeakTests
     }
 
     /// <summary>An SDK that quotes the key it was given in its exception, as careless ones do.</summary>
-    private sealed class KeyQuotingSdk(IMediationSdk inner, string key) : IMediationSdk
+    private sealed class KeyQuotingSdk(IMediationSdk inner, string key) : PassThroughMediationSdk(inner)
     {
-        public void SetSdkKey(string sdkKey) => throw new ArgumentException($"SDK key '{sdkKey}' is not valid for this app (expected {key})");
-        public void SetIsAgeRestrictedUser(bool isAgeRestricted) => inner.SetIsAgeRestrictedUser(isAgeRestricted);
-        public void SetDoNotSell(bool doNotSell) => inner.SetDoNotSell(doNotSell);
-        public void InitializeSdk() { inner.SetSdkKey(key); inner.InitializeSdk(); }
-        public bool IsInterstitialReady(string adUnitId) => inner.IsInterstitialReady(adUnitId);
-        public void LoadInterstitial(string adUnitId) => inner.LoadInterstitial(adUnitId);
-        public void ShowInterstitial(string adUnitId) => inner.ShowInterstitial(adUnitId);
-        public bool IsRewardedAdReady(string adUnitId) => inner.IsRewardedAdReady(adUnitId);
-        public void LoadRewardedAd(string adUnitId) => inner.LoadRewardedAd(adUnitId);
-        public void ShowRewardedAd(string adUnitId) => inner.ShowRewardedAd(adUnitId);
-        public void ShowBanner(string adUnitId) => inner.ShowBanner(adUnitId);
-        public void HideBanner(string adUnitId) => inner.HideBanner(adUnitId);
-        public void ShowMediationDebugger() => inner.ShowMediationDebugger();
-        public event Action<SdkConfiguration>? SdkInitialized { add => inner.SdkInitialized += value; remove => inner.SdkInitialized -= value; }
-        public event Action<string>? InterstitialLoaded { add => inner.InterstitialLoaded += value; remove => inner.InterstitialLoaded -= value; }
-        public event Action<string, int>? InterstitialLoadFailed { add => inner.InterstitialLoadFailed += value; remove => inner.InterstitialLoadFailed -= value; }
-        public event Action<string, AdInfo>? InterstitialDisplayed { add => inner.InterstitialDisplayed += value; remove => inner.InterstitialDisplayed -= value; }
-        public event Action<string, ErrorInfo, AdInfo>? InterstitialDisplayFailed { add => inner.InterstitialDisplayFailed += value; remove => inner.InterstitialDisplayFailed -= value; }
-        public event Action<string>? InterstitialHidden { add => inner.InterstitialHidden += value; remove => inner.InterstitialHidden -= value; }
-        public event Action<string>? RewardedLoaded { add => inner.RewardedLoaded += value; remove => inner.RewardedLoaded -= value; }
-        public event Action<string, int>? RewardedLoadFailed { add => inner.RewardedLoadFailed += value; remove => inner.RewardedLoadFailed -= value; }
-        public event Action<string, int>? RewardedDisplayFailed { add => inner.RewardedDisplayFailed += value; remove => inner.RewardedDisplayFailed -= value; }
-        public event Action<string>? RewardedDisplayed { add => inner.RewardedDisplayed += value; remove => inner.RewardedDisplayed -= value; }
-        public event Action<string>? RewardedClicked { add => inner.RewardedClicked += value; remove => inner.RewardedClicked -= value; }
-        public event Action<string>? RewardedHidden { add => inner.RewardedHidden += value; remove => inner.RewardedHidden -= value; }
-        public event Action<string, Reward>? RewardedReceived { add => inner.RewardedReceived += value; remove => inner.RewardedReceived -= value; }
+        public override void SetSdkKey(string sdkKey) => throw new ArgumentException($"SDK key '{sdkKey}' is not valid for this app (expected {key})");
+        public override void InitializeSdk() { Inner.SetSdkKey(key); Inner.InitializeSdk(); }
     }
 }
