@@ -130,8 +130,10 @@ class VirtualScreen:
         self.process = None
 
     def __enter__(self):
+        # A laptop's 1920x1080 screen: the game then opens its window at 1280x720, as players see it
+        # (on a screen of 1280x720 itself the window would be 90 % of it and drawn through a scaled copy).
         self.process = subprocess.Popen(
-            ["Xvfb", f":{self.number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+            ["Xvfb", f":{self.number}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"],
             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         deadline = time.time() + 10
         while not os.path.exists(f"/tmp/.X11-unix/X{self.number}"):

@@ -30,7 +30,7 @@ class Screen:
     def __enter__(self):
         self.number = next(n for n in range(140, 200)
                            if not os.path.exists(f"/tmp/.X{n}-lock") and not os.path.exists(f"/tmp/.X11-unix/X{n}"))
-        self.process = subprocess.Popen(["Xvfb", f":{self.number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+        self.process = subprocess.Popen(["Xvfb", f":{self.number}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"],
                                         stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         for _ in range(200):
             if os.path.exists(f"/tmp/.X11-unix/X{self.number}"):
