@@ -46,7 +46,7 @@ public sealed class Image : Widget
     public bool KeepAspect { get; set; }
 
     /// <summary>How the fill is drawn when there is no picture (or it cannot be loaded).</summary>
-    [HelpText("Flat (default): a square fill, for backgrounds, dim layers and strips; Panel: rounded corners and a shadow, for cards and dialogs. Used when there is no picture.")]
+    [HelpText("Flat (default): a square fill, for backgrounds, dim layers and strips; Panel: rounded corners and a shadow, for cards and dialogs. Applies when there is no picture or it cannot be loaded.")]
     public ImageStyle Style { get; set; } = ImageStyle.Flat;
 
     public override bool TakesPointer => BlocksPointer;
