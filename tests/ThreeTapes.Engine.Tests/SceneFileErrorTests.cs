@@ -30,6 +30,8 @@ public class SceneFileErrorTests
         { "arg for an operation without text", """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe" }, { "type": "Button", "on": { "Click": { "target": "Root", "call": "Probe.Hit", "arg": "x" } } } ] } ] }""", "Root", "Hit" },
         { "unknown object key", """{ "objects": [ { "name": "Root", "colour": "#ffffff" } ] }""", "Root", "colour" },
         { "unknown enum name", """{ "objects": [ { "name": "Root", "components": [ { "type": "TextLabel", "Align": "Middle" } ] } ] }""", "Root", "Align" },
+        { "unknown image style", """{ "objects": [ { "name": "Root", "children": [ { "name": "Card", "components": [ { "type": "Image", "Style": "Rounded" } ] } ] } ] }""", "Root/Card", "Style" },
+        { "bold that is not true or false", """{ "objects": [ { "name": "Root", "components": [ { "type": "TextLabel", "Bold": "yes" } ] } ] }""", "Root", "Bold" },
         { "bad colour", """{ "objects": [ { "name": "Root", "components": [ { "type": "Image", "Color": "#12345" } ] } ] }""", "Root", "Color" },
         { "missing setting", """{ "objects": [ { "name": "Root", "components": [ { "type": "TextLabel", "Text": { "setting": "Links:Nope" } } ] } ] }""", "Root", "Links:Nope" },
         { "missing template", """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe", "Other": { "template": "modal/none.template.json" } } ] } ] }""", "Root", "Other" },

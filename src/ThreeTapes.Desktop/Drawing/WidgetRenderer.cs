@@ -18,7 +18,6 @@ public sealed class WidgetRenderer : IDisposable
 {
     private const float LineSpacing = 1.22f;
     private const float FieldPadding = 16f;
-    private const float BoldFromSize = 36f;
 
     private readonly GameRuntime _runtime;
 
@@ -119,17 +118,18 @@ public sealed class WidgetRenderer : IDisposable
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), target, Vector2.Zero, 0, tint);
             return;
         }
-        if (IsPanel(image.Bounds))
+        switch (image.Style)
         {
-            // Panels and cards get the shared rounded look; full-screen layers (backgrounds, dimmers) stay square.
-            if (tint.A > 160) Shapes.Shadow(rect, 4);
-            Shapes.Card(rect, tint);
+            case ImageStyle.Panel:
+                // A see-through panel casts no shadow: it would darken what shows through it.
+                if (tint.A > 160) Shapes.Shadow(rect, 4);
+                Shapes.Card(rect, tint);
+                break;
+            default:
+                Raylib.DrawRectangleRec(rect, tint);
+                break;
         }
-        else Raylib.DrawRectangleRec(rect, tint);
     }
-
-    private static bool IsPanel(RectF bounds) =>
-        bounds.Width < ReferenceSpace.Width && bounds.Height < ReferenceSpace.Height && MathF.Min(bounds.Width, bounds.Height) >= 24;
 
     // ---- buttons ----
 
@@ -209,7 +209,7 @@ public sealed class WidgetRenderer : IDisposable
         Fonts.Require(text);
         var rect = ToRectangle(label.Bounds);
         var size = label.FontSize;
-        var font = Fonts.Get(size, bold: size >= BoldFromSize);
+        var font = Fonts.Get(size, bold: label.Bold);
         var lines = label.Wrap
             ? TextLayout.Wrap(text, rect.Width, t => FontLibrary.Measure(font, t, size).X)
             : text.Replace("\r\n", "\n").Split('\n');

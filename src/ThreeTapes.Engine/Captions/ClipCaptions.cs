@@ -60,7 +60,9 @@ public sealed class ClipCaptions
         var position = player.Clip?.PositionSeconds ?? showing.Seconds;
 
         var text = playing && track is not null && _runtime.Player.Captions ? track.TextAt(position) : "";
-        showing.Label.FontSize = _runtime.Player.CaptionSize == CaptionSize.Large ? LargeSize : NormalSize;
+        var large = _runtime.Player.CaptionSize == CaptionSize.Large;
+        showing.Label.FontSize = large ? LargeSize : NormalSize;
+        showing.Label.Bold = large; // the bold face holds up better at a distance
         if (text == showing.Label.Text) return;
         showing.Label.Text = text;
         showing.Box.SetActive(text.Length > 0);
@@ -74,7 +76,9 @@ public sealed class ClipCaptions
         var rect = player.Object.Rect;
         var box = _runtime.World.Create(LabelName, player.Object, active: false);
         box.Rect = new RectF(rect.Width * 0.08f, rect.Height * 0.585f, rect.Width * 0.84f, rect.Height * 0.16f);
-        box.Add<Image>().Color = new Color(0, 0, 0, 0.72f);
+        var backing = box.Add<Image>();
+        backing.Color = new Color(0, 0, 0, 0.72f);
+        backing.Style = ImageStyle.Panel;
         var text = _runtime.World.Create("Text", box);
         text.Rect = new RectF(12, 4, box.Rect.Width - 24, box.Rect.Height - 8);
         var label = text.Add<TextLabel>();

@@ -17,6 +17,16 @@ public abstract class Widget : Component
     public virtual bool TakesFocus => false;
 }
 
+/// <summary>How an image without a picture is drawn; the data says it, the renderer never guesses it.</summary>
+public enum ImageStyle
+{
+    /// <summary>A square fill: backgrounds, dim layers, strips, accent lines.</summary>
+    Flat,
+
+    /// <summary>The shared rounded card with a soft shadow: panels, cards, dialogs.</summary>
+    Panel,
+}
+
 /// <summary>A filled rectangle, optionally with a texture from content/.</summary>
 public sealed class Image : Widget
 {
@@ -35,6 +45,10 @@ public sealed class Image : Widget
     [HelpText("Letterbox the picture instead of stretching it.")]
     public bool KeepAspect { get; set; }
 
+    /// <summary>How the fill is drawn when there is no picture (or it cannot be loaded).</summary>
+    [HelpText("Flat (default): a square fill, for backgrounds, dim layers and strips; Panel: rounded corners and a shadow, for cards and dialogs. Applies when there is no picture or it cannot be loaded.")]
+    public ImageStyle Style { get; set; } = ImageStyle.Flat;
+
     public override bool TakesPointer => BlocksPointer;
 }
 
@@ -44,6 +58,8 @@ public sealed class TextLabel : Widget
     public string Text { get; set; } = "";
     [HelpText("Height of the text in reference pixels (default 28).")]
     public float FontSize { get; set; } = 28;
+    [HelpText("Draw with the bold face, for titles and headings (default false).")]
+    public bool Bold { get; set; }
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     [HelpText("Break long lines inside the rectangle (default true).")]

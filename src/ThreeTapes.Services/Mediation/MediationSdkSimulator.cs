@@ -1,5 +1,4 @@
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.UI;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Overlays;
 using ThreeTapes.Services.Simulation;
@@ -10,14 +9,15 @@ namespace ThreeTapes.Services.Mediation;
 /// The ad-mediation SDK, simulated: loads answer after a latency and fill chance from the settings, shows put a
 /// full-screen test ad over the game, and every event reaches the game on the SDK's own callback-proxy thread,
 /// never the main thread, in the order raised. Calls are made on the main thread (calls from elsewhere that
-/// touch the screen are handed over to it).
+/// touch the screen are handed over to it). The banner and the debugger screen are parts of their own
+/// (<see cref="SimulatedBanner"/>, <see cref="SimulatedDebugger"/>) that this class hands those calls to.
 /// </summary>
 public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
 {
     public const string SdkName = "mediation";
     public const string NetworkName = "Simulated mediation network";
     public const string AdRootName = "MediationAd";
-    public const string BannerRootName = "MediationBanner";
+    public const string BannerRootName = SimulatedBanner.RootName;
 
     private readonly GameRuntime _runtime;
     private readonly SimulationProfile _profile;
@@ -28,19 +28,14 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<(AdKind, string), AdUnitState> _units = new();
     private readonly ShowLimits _limits;
+    private readonly SimulatedBanner _banner;
+    private readonly SimulatedDebugger _debugger;
 
     private string _sdkKey = "";
     private bool _ageRestricted;
     private bool _doNotSell;
     private double? _initializedAt;
     private bool _initializedWithKey;
-
-    // Main thread only.
-    private SceneObject? _banner;
-    private string _bannerUnit = "";
-    private string _bannerStatus = "not shown";
-    private MediationDebuggerView? _debugger;
-    private IAdNetworkStatus? _secondNetwork;
 
     private readonly EventSlot<Action<SdkConfiguration>> _sdkInitialized;
     private readonly EventSlot<Action<string>> _interstitialLoaded;
@@ -65,6 +60,8 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
         _trace = new SdkTrace(runtime, SdkName);
         _limits = profile.LimitsFor(profile.Settings.Capping.Mediation, profile.Settings.Pacing.Mediation);
         _proxy = new CallbackProxy("Mediation callback proxy", clock, profile.Settings.CallbackQueueCapacity, ReportFault);
+        _banner = new SimulatedBanner(runtime, profile, _trace);
+        _debugger = new SimulatedDebugger(runtime, profile, Snapshot, _banner);
 
         _sdkInitialized = Slot<Action<SdkConfiguration>>(nameof(SdkInitialized));
         _interstitialLoaded = Slot<Action<string>>(nameof(InterstitialLoaded));
@@ -94,7 +91,7 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
         get { lock (_gate) return IsInitializedAt(_clock()); }
     }
 
-    internal void AttachSecondNetwork(IAdNetworkStatus status) => _secondNetwork = status;
+    internal void AttachSecondNetwork(IAdNetworkStatus status) => _debugger.SecondNetwork = status;
 
     /// <summary>Ad units the dashboard knows before the game asks for them; they show on the debugger as idle.</summary>
     internal void KnowUnit(AdKind kind, string? id)
@@ -358,96 +355,43 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
     public void ShowBanner(string adUnitId)
     {
         Call(nameof(ShowBanner), adUnitId ?? "");
-        OnMainThread(() => ShowBannerNow(adUnitId ?? ""), nameof(ShowBanner));
+        OnMainThread(() => _banner.Show(adUnitId ?? ""), nameof(ShowBanner));
     }
 
     public void HideBanner(string adUnitId)
     {
         Call(nameof(HideBanner), adUnitId ?? "");
-        OnMainThread(() =>
-        {
-            if (_banner is null || _bannerUnit != (adUnitId ?? "")) return;
-            _banner.Hide();
-            _bannerStatus = "hidden";
-        }, nameof(HideBanner));
-    }
-
-    private void ShowBannerNow(string id)
-    {
-        if (string.IsNullOrWhiteSpace(id) || _profile.NeverFills)
-        {
-            _bannerStatus = string.IsNullOrWhiteSpace(id) ? "no ad unit" : "failed (204 No fill)";
-            _trace.Note($"banner {id} not shown: {_bannerStatus}");
-            return;
-        }
-        if (EngineObject.Exists(_banner) && _bannerUnit == id)
-        {
-            _banner!.Show();
-            _bannerStatus = "shown";
-            return;
-        }
-        if (EngineObject.Exists(_banner)) _runtime.World.Destroy(_banner!);
-        var root = OverlayParts.Root(_runtime, BannerRootName, OverlayLayers.Banner, new RectF(0, 656, 1280, 64), capturesInput: false);
-        // The game moves what it must keep readable (the answer panels) above the strip while it shows.
-        root.Add<ScreenCover>();
-        // The strip swallows clicks like a real banner does; nothing under it is reachable.
-        OverlayParts.Image(root, "Background", new RectF(0, 0, 1280, 64), new Color(0.11f, 0.16f, 0.27f), blocksPointer: true);
-        OverlayParts.Label(root, "Badge", new RectF(16, 0, 140, 64), "Test ad", 24, OverlayParts.Accent);
-        OverlayParts.Label(root, "Detail", new RectF(160, 0, 1100, 64), $"Banner - ad unit {id}", 22, Color.White);
-        root.Show();
-        _banner = root;
-        _bannerUnit = id;
-        _bannerStatus = "shown";
+        OnMainThread(() => _banner.Hide(adUnitId ?? ""), nameof(HideBanner));
     }
 
     /// <summary>The banner unit the dashboard knows, listed on the debugger before it is first shown.</summary>
-    internal void KnowBanner(string? id)
-    {
-        if (!string.IsNullOrWhiteSpace(id) && _bannerUnit.Length == 0) _bannerUnit = id;
-    }
+    internal void KnowBanner(string? id) => _banner.Know(id);
 
     // ---- debugger ----
 
     public void ShowMediationDebugger()
     {
         Call(nameof(ShowMediationDebugger));
-        OnMainThread(() =>
-        {
-            if (_debugger is { IsClosed: false }) return;
-            _debugger = MediationDebuggerView.Open(_runtime, DebuggerLines, () => _debugger = null);
-        }, nameof(ShowMediationDebugger));
+        OnMainThread(_debugger.Open, nameof(ShowMediationDebugger));
     }
 
-    /// <summary>What the debugger lists. The SDK key is masked; nothing here shows a secret in full.</summary>
-    internal IReadOnlyList<string> DebuggerLines()
+    internal IReadOnlyList<string> DebuggerLines() => _debugger.Lines();
+
+    /// <summary>The SDK's own state for the debugger, read under the lock so its lines agree with each other.</summary>
+    private MediationSnapshot Snapshot()
     {
-        var lines = new List<string>();
         lock (_gate)
         {
             var now = _clock();
             var state = IsInitializedAt(now) ? "initialized" : _initializedAt is not null ? "initializing" : "not initialized";
-            lines.Add($"SDK: {state}    preset: {_profile.Preset.ToString().ToLowerInvariant()}    country: {_profile.Settings.CountryCode}");
-            lines.Add($"SDK key: {(_sdkKey.Length == 0 ? "(not set)" : Secrets.Mask(_sdkKey))}");
-            lines.Add($"Age-restricted user: {Flag(_ageRestricted)}    Do not sell: {Flag(_doNotSell)}");
-            lines.Add($"Interstitial shows this session: {_limits.SdkShows}    event handlers subscribed: {SubscriptionCount}");
-            lines.Add("Ad units:");
-            foreach (var unit in _units.Values.OrderBy(u => u.Kind).ThenBy(u => u.Id, StringComparer.Ordinal))
+            var units = _units.Values.OrderBy(u => u.Kind).ThenBy(u => u.Id, StringComparer.Ordinal).Select(unit =>
             {
                 unit.Settle(now);
                 var limit = _limits.Check(unit.Id, unit.Kind == AdKind.Interstitial, now);
-                var shows = _limits.ShowsOf(unit.Id);
-                var extra = (limit.Blocks ? $", {limit.Describe()}" : "") + (shows > 0 ? $", shown {shows}x" : "");
-                lines.Add($"  {unit.Kind,-12} {unit.Id}  {unit.Describe()}{extra}");
-            }
+                return new UnitSnapshot(unit.Kind, unit.Id, unit.Describe(), limit.Blocks ? limit.Describe() : null, _limits.ShowsOf(unit.Id));
+            }).ToList();
+            return new MediationSnapshot(state, _sdkKey, _ageRestricted, _doNotSell, _limits.SdkShows, SubscriptionCount, units);
         }
-        if (_bannerUnit.Length > 0 || _bannerStatus != "not shown")
-            lines.Add($"  {"Banner",-12} {(_bannerUnit.Length > 0 ? _bannerUnit : "(none)")}  {_bannerStatus}");
-        if (_secondNetwork is not null)
-        {
-            lines.Add("Second network:");
-            lines.AddRange(_secondNetwork.DescribeState().Select(l => "  " + l));
-        }
-        return lines.Select(_runtime.Secrets.Redact).ToList();
     }
 
     // ---- plumbing ----
@@ -497,7 +441,6 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
     private void ReportFault(string what, Exception e) =>
         _runtime.Log.Error($"mediation: {what} threw {e.GetType().Name}: {e.Message}");
 
-    private static string Flag(bool value) => value ? "yes" : "no";
     private static string Bool(bool value) => value ? "true" : "false";
     private static string Code(int code) => code.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

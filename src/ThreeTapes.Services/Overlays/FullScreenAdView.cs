@@ -57,7 +57,7 @@ internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
         OverlayParts.Image(root, "Background", RectF.FullScreen, new Color(0.05f, 0.06f, 0.12f), blocksPointer: true);
         OverlayParts.Label(root, "Badge", new RectF(40, 28, 300, 44), "Test ad", 30, OverlayParts.Accent);
         OverlayParts.Label(root, "Network", new RectF(40, 78, 900, 32), _details.Network, 22, OverlayParts.Muted);
-        OverlayParts.Label(root, "Title", new RectF(140, 250, 1000, 80), _details.Title, 60, Color.White, TextAlign.Center);
+        OverlayParts.Label(root, "Title", new RectF(140, 250, 1000, 80), _details.Title, 60, Color.White, TextAlign.Center, bold: true);
         OverlayParts.Label(root, "Detail", new RectF(140, 345, 1000, 40), _details.Detail, 28, Color.White, TextAlign.Center);
         var counting = _details.CountdownSeconds > 0 ? CountdownText(_details.CountdownSeconds) : "";
         _countdown = OverlayParts.Label(root, "Countdown", CountdownWhileCounting, counting, 26,

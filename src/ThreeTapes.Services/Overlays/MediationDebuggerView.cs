@@ -25,7 +25,7 @@ internal sealed class MediationDebuggerView : FullScreenOverlay, IFrameUpdate
         view._lines = lines;
         view._onClosed = onClosed;
         OverlayParts.Image(root, "Background", RectF.FullScreen, new Color(0.95f, 0.96f, 0.97f), blocksPointer: true);
-        OverlayParts.Label(root, "Title", new RectF(60, 30, 900, 50), "Mediation Debugger", 36, OverlayParts.Ink);
+        OverlayParts.Label(root, "Title", new RectF(60, 30, 900, 50), "Mediation Debugger", 36, OverlayParts.Ink, bold: true);
         OverlayParts.Button(root, "Close", new RectF(1100, 28, 150, 52), "Close", view.Close);
         for (var i = 0; i < RowCount; i++)
             view._rows.Add(OverlayParts.Label(root, $"Row{i:00}", new RectF(60, 104 + i * 27, 1160, 27), "", 20, OverlayParts.Ink));

@@ -50,7 +50,8 @@ internal sealed class NotificationCardView : Component, IFrameUpdate
         var view = root.Add<NotificationCardView>();
         view.Setup(clock, double.PositiveInfinity, onOpened);
         OverlayParts.Image(root, "Dim", RectF.FullScreen, new Color(0, 0, 0, 0.5f), blocksPointer: true);
-        var panel = OverlayParts.Image(root, "Panel", new RectF(390, 220, 500, 280), new Color(0.98f, 0.98f, 0.99f), blocksPointer: true).Object;
+        var panel = OverlayParts.Image(root, "Panel", new RectF(390, 220, 500, 280), new Color(0.98f, 0.98f, 0.99f), blocksPointer: true,
+            ImageStyle.Panel).Object;
         OverlayParts.Label(panel, "Title", new RectF(24, 24, 452, 40), title, 28, OverlayParts.Ink);
         OverlayParts.Label(panel, "Body", new RectF(24, 74, 452, 110), body, 22, OverlayParts.Ink, wrap: true);
         OverlayParts.Button(panel, "Close", new RectF(24, 206, 210, 52), "Close", view.Close);

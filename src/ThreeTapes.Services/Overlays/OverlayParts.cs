@@ -31,18 +31,20 @@ internal static class OverlayParts
         return root;
     }
 
-    public static Image Image(SceneObject parent, string name, RectF rect, Color color, bool blocksPointer)
+    public static Image Image(SceneObject parent, string name, RectF rect, Color color, bool blocksPointer,
+                              ImageStyle style = ImageStyle.Flat)
     {
         var obj = parent.Runtime.World.Create(name, parent);
         obj.Rect = rect;
         var image = obj.Add<Image>();
         image.Color = color;
         image.BlocksPointer = blocksPointer;
+        image.Style = style;
         return image;
     }
 
     public static TextLabel Label(SceneObject parent, string name, RectF rect, string text, float size, Color color,
-                                  TextAlign align = TextAlign.Left, bool wrap = false)
+                                  TextAlign align = TextAlign.Left, bool wrap = false, bool bold = false)
     {
         var obj = parent.Runtime.World.Create(name, parent);
         obj.Rect = rect;
@@ -54,6 +56,7 @@ internal static class OverlayParts
         label.Color = color;
         label.Align = align;
         label.Wrap = wrap;
+        label.Bold = bold;
         return label;
     }
 
