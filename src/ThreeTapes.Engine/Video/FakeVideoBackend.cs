@@ -60,6 +60,7 @@ public sealed class FakeVideoBackend : IVideoBackend
         public double Length { get; } = length;
         public double Position { get; private set; }
         public double? PositionSeconds => IsPlaying ? Position : null;
+        public double? Progress => Length > 0 ? Position / Length : null;
         public bool IsPlaying { get; private set; }
         public bool IsDisposed { get; private set; }
         public int PlayCount { get; private set; }

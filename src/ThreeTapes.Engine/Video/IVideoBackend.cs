@@ -40,4 +40,8 @@ public interface IVideoClip : IDisposable
 
     /// <summary>Seconds into the current play, when the backend knows it; null lets the caller count game time.</summary>
     double? PositionSeconds => null;
+
+    /// <summary>How far the current (or last) play got, from 0 to 1, when the backend knows it cheaply; null otherwise.
+    /// A renderer without pictures of the clip draws this as a progress bar.</summary>
+    double? Progress => null;
 }

@@ -1,7 +1,7 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Game.Ads;
-using ThreeTapes.Game.Tests.Ads.Fakes;
+using ThreeTapes.Testing.Sdk;
 using ThreeTapes.Services.Api;
 
 namespace ThreeTapes.Game.Tests.Ads;
@@ -46,7 +46,7 @@ public sealed class AdsWorld : IDisposable
         Timeline = new SdkTimeline { Frame = () => Host.Runtime.Frame, Time = () => Host.Runtime.Time.Now };
         Callbacks = new CallbackThread();
         Mediation = new FakeMediationSdk(Timeline, Callbacks);
-        SecondNetwork = new FakeSecondNetwork(Host.Runtime, Timeline);
+        SecondNetwork = new FakeSecondNetwork(Timeline, Host.Runtime);
         Push = new FakePushService(Timeline);
         Host.Runtime.Services.Add<IMediationSdk>(Mediation);
         Host.Runtime.Services.Add<ISecondNetwork>(SecondNetwork);

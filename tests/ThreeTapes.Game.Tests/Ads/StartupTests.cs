@@ -1,6 +1,6 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Game.Ads;
-using ThreeTapes.Game.Tests.Ads.Fakes;
+using ThreeTapes.Testing.Sdk;
 using ThreeTapes.Services.Api;
 
 namespace ThreeTapes.Game.Tests.Ads;

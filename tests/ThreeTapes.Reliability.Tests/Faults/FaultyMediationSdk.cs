@@ -1,4 +1,4 @@
-using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Sdk;
 using ThreeTapes.Services.Api;
 
 namespace ThreeTapes.Reliability.Tests.Faults;

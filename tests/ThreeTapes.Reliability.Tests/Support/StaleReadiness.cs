@@ -1,3 +1,4 @@
+using ThreeTapes.Testing.Sdk;
 using ThreeTapes.Services.Api;
 
 namespace ThreeTapes.Reliability.Tests.Support;

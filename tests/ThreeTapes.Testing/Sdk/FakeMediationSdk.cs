@@ -1,20 +1,31 @@
 using ThreeTapes.Services.Api;
 
-namespace ThreeTapes.Game.Tests.Ads.Fakes;
+namespace ThreeTapes.Testing.Sdk;
 
 public enum FakeAnswer { None, Succeed, Fail }
 
 /// <summary>
-/// A scripted mediation SDK: records every call in the timeline, answers readiness from per-unit flags,
-/// and raises every event on its own callback thread, never on the caller's. What it answers on its own
-/// (initialize, loads, shows) is set by the test.
+/// The mediation SDK of every test. It counts every call and, given a <paramref name="timeline"/>, records it
+/// there as "<paramref name="callPrefix"/>Call(args)"; it answers readiness from per-unit sets (or for every unit);
+/// what it answers on its own (initialize, loads, shows) is set by the test, and by default it answers nothing.
+/// Events, its own answers and those a test raises, go through <paramref name="callbacks"/>, a thread of its own
+/// as the real SDK's callback proxy; without one they are raised at once on the thread that raises them, for
+/// tests that pick the thread and the order themselves.
 /// </summary>
-public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callbacks) : IMediationSdk
+public sealed class FakeMediationSdk(SdkTimeline? timeline = null, CallbackThread? callbacks = null, string callPrefix = "") : IMediationSdk
 {
     public const int LoadErrorCode = -5001;
 
-    public HashSet<string> ReadyInterstitials { get; } = new();
-    public HashSet<string> ReadyRewarded { get; } = new();
+    private int _calls;
+
+    public HashSet<string> ReadyInterstitials { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> ReadyRewarded { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every unit, of either kind, answers ready, whatever the sets hold.</summary>
+    public bool EveryUnitReady { get; set; }
+
+    /// <summary>A shown unit stays ready, as if its next ad were loaded at once; otherwise a show uses it up.</summary>
+    public bool StaysReadyAfterShow { get; set; }
 
     /// <summary>Answer every InitializeSdk with an initialized event.</summary>
     public bool AnswerInitialize { get; set; }
@@ -23,15 +34,18 @@ public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callba
     /// <summary>Report every show as failed to display.</summary>
     public bool FailEveryShow { get; set; }
 
-    public CallbackThread Callbacks => callbacks;
+    public CallbackThread? Callbacks => callbacks;
 
-    public void SetSdkKey(string sdkKey) => timeline.Add($"SetSdkKey({sdkKey})");
-    public void SetIsAgeRestrictedUser(bool isAgeRestricted) => timeline.Add($"SetIsAgeRestrictedUser({isAgeRestricted})");
-    public void SetDoNotSell(bool doNotSell) => timeline.Add($"SetDoNotSell({doNotSell})");
+    /// <summary>Calls made so far, from any thread.</summary>
+    public int CallCount => Volatile.Read(ref _calls);
+
+    public void SetSdkKey(string sdkKey) => Record($"SetSdkKey({sdkKey})");
+    public void SetIsAgeRestrictedUser(bool isAgeRestricted) => Record($"SetIsAgeRestrictedUser({isAgeRestricted})");
+    public void SetDoNotSell(bool doNotSell) => Record($"SetDoNotSell({doNotSell})");
 
     public void InitializeSdk()
     {
-        timeline.Add("InitializeSdk()");
+        Record("InitializeSdk()");
         if (AnswerInitialize) RaiseSdkInitialized();
     }
 
@@ -39,13 +53,13 @@ public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callba
 
     public bool IsInterstitialReady(string adUnitId)
     {
-        timeline.Add($"IsInterstitialReady({adUnitId})");
-        return ReadyInterstitials.Contains(adUnitId);
+        Record($"IsInterstitialReady({adUnitId})");
+        return EveryUnitReady || ReadyInterstitials.Contains(adUnitId);
     }
 
     public void LoadInterstitial(string adUnitId)
     {
-        timeline.Add($"LoadInterstitial({adUnitId})");
+        Record($"LoadInterstitial({adUnitId})");
         switch (InterstitialLoads)
         {
             case FakeAnswer.Succeed: ReadyInterstitials.Add(adUnitId); RaiseInterstitialLoaded(adUnitId); break;
@@ -55,8 +69,8 @@ public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callba
 
     public void ShowInterstitial(string adUnitId)
     {
-        timeline.Add($"ShowInterstitial({adUnitId})");
-        ReadyInterstitials.Remove(adUnitId);
+        Record($"ShowInterstitial({adUnitId})");
+        if (!StaysReadyAfterShow) ReadyInterstitials.Remove(adUnitId);
         if (FailEveryShow) RaiseInterstitialDisplayFailed(adUnitId);
     }
 
@@ -68,24 +82,24 @@ public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callba
 
     public bool IsRewardedAdReady(string adUnitId)
     {
-        timeline.Add($"IsRewardedAdReady({adUnitId})");
-        return ReadyRewarded.Contains(adUnitId);
+        Record($"IsRewardedAdReady({adUnitId})");
+        return EveryUnitReady || ReadyRewarded.Contains(adUnitId);
     }
 
     public void LoadRewardedAd(string adUnitId)
     {
-        timeline.Add($"LoadRewardedAd({adUnitId})");
+        Record($"LoadRewardedAd({adUnitId})");
         switch (RewardedLoads)
         {
-            case FakeAnswer.Succeed: ReadyRewarded.Add(adUnitId); Raise(() => RewardedLoaded?.Invoke(adUnitId)); break;
+            case FakeAnswer.Succeed: ReadyRewarded.Add(adUnitId); RaiseRewardedLoaded(adUnitId); break;
             case FakeAnswer.Fail: RaiseRewardedLoadFailed(adUnitId); break;
         }
     }
 
     public void ShowRewardedAd(string adUnitId)
     {
-        timeline.Add($"ShowRewardedAd({adUnitId})");
-        ReadyRewarded.Remove(adUnitId);
+        Record($"ShowRewardedAd({adUnitId})");
+        if (!StaysReadyAfterShow) ReadyRewarded.Remove(adUnitId);
         if (FailEveryShow) RaiseRewardedDisplayFailed(adUnitId);
     }
 
@@ -97,15 +111,15 @@ public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callba
     public event Action<string>? RewardedHidden;
     public event Action<string, Reward>? RewardedReceived;
 
-    public void ShowBanner(string adUnitId) => timeline.Add($"ShowBanner({adUnitId})");
-    public void HideBanner(string adUnitId) => timeline.Add($"HideBanner({adUnitId})");
-    public void ShowMediationDebugger() => timeline.Add("ShowMediationDebugger()");
+    public void ShowBanner(string adUnitId) => Record($"ShowBanner({adUnitId})");
+    public void HideBanner(string adUnitId) => Record($"HideBanner({adUnitId})");
+    public void ShowMediationDebugger() => Record("ShowMediationDebugger()");
 
-    // ---- events a test raises; each goes through the callback thread ----
+    // ---- events a test raises, in any order and as often as it likes ----
 
     public void RaiseSdkInitialized() => Raise(() => SdkInitialized?.Invoke(new SdkConfiguration(true, "ZZ")));
     public void RaiseInterstitialLoaded(string unit) => Raise(() => InterstitialLoaded?.Invoke(unit));
-    public void RaiseInterstitialLoadFailed(string unit) => Raise(() => InterstitialLoadFailed?.Invoke(unit, LoadErrorCode));
+    public void RaiseInterstitialLoadFailed(string unit, int code = LoadErrorCode) => Raise(() => InterstitialLoadFailed?.Invoke(unit, code));
     public void RaiseInterstitialDisplayed(string unit) => Raise(() => InterstitialDisplayed?.Invoke(unit, Info(unit)));
     public void RaiseInterstitialDisplayFailed(string unit) =>
         Raise(() => InterstitialDisplayFailed?.Invoke(unit, new ErrorInfo(-23, "display failed"), Info(unit)));
@@ -119,23 +133,26 @@ public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callba
     public void RaiseRewardedReceived(string unit) => Raise(() => RewardedReceived?.Invoke(unit, new Reward("coins", 10)));
 
     /// <summary>How many handlers are subscribed to one event, by its name.</summary>
-    public int Handlers(string eventName) => ((Delegate?)(eventName switch
+    public int Handlers(string eventName) => (eventName switch
     {
         nameof(SdkInitialized) => (Delegate?)SdkInitialized,
-        nameof(InterstitialLoaded) => (Delegate?)InterstitialLoaded,
-        nameof(InterstitialLoadFailed) => (Delegate?)InterstitialLoadFailed,
-        nameof(InterstitialDisplayed) => (Delegate?)InterstitialDisplayed,
-        nameof(InterstitialDisplayFailed) => (Delegate?)InterstitialDisplayFailed,
-        nameof(InterstitialHidden) => (Delegate?)InterstitialHidden,
-        nameof(RewardedLoaded) => (Delegate?)RewardedLoaded,
-        nameof(RewardedLoadFailed) => (Delegate?)RewardedLoadFailed,
-        nameof(RewardedDisplayFailed) => (Delegate?)RewardedDisplayFailed,
-        nameof(RewardedDisplayed) => (Delegate?)RewardedDisplayed,
-        nameof(RewardedClicked) => (Delegate?)RewardedClicked,
-        nameof(RewardedHidden) => (Delegate?)RewardedHidden,
-        nameof(RewardedReceived) => (Delegate?)RewardedReceived,
+        nameof(InterstitialLoaded) => InterstitialLoaded,
+        nameof(InterstitialLoadFailed) => InterstitialLoadFailed,
+        nameof(InterstitialDisplayed) => InterstitialDisplayed,
+        nameof(InterstitialDisplayFailed) => InterstitialDisplayFailed,
+        nameof(InterstitialHidden) => InterstitialHidden,
+        nameof(RewardedLoaded) => RewardedLoaded,
+        nameof(RewardedLoadFailed) => RewardedLoadFailed,
+        nameof(RewardedDisplayFailed) => RewardedDisplayFailed,
+        nameof(RewardedDisplayed) => RewardedDisplayed,
+        nameof(RewardedClicked) => RewardedClicked,
+        nameof(RewardedHidden) => RewardedHidden,
+        nameof(RewardedReceived) => RewardedReceived,
         _ => throw new ArgumentException($"no event {eventName}", nameof(eventName)),
-    }))?.GetInvocationList().Length ?? 0;
+    })?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Handlers subscribed to all events together.</summary>
+    public int HandlerCount => EventNames.Sum(Handlers);
 
     public static readonly string[] EventNames =
     [
@@ -146,5 +163,15 @@ public sealed class FakeMediationSdk(SdkTimeline timeline, CallbackThread callba
 
     private static AdInfo Info(string unit) => new(unit, "FakeNetwork", "", 0.01);
 
-    private void Raise(Action raise) => callbacks.Post(raise);
+    private void Record(string call)
+    {
+        Interlocked.Increment(ref _calls);
+        timeline?.Add(callPrefix + call);
+    }
+
+    private void Raise(Action raise)
+    {
+        if (callbacks is null) raise();
+        else callbacks.Post(raise);
+    }
 }
