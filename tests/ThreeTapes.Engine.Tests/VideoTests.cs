@@ -1,5 +1,5 @@
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.Video;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 
@@ -47,7 +47,7 @@ public class VideoTests
         host.Video.SetLength("intro.webm", 1.0);
         var player = host.Get<VideoPlayer>("Screen");
         host.Step();
-        var clip = (FakeVideoBackend.FakeClip)player.Clip!;
+        var clip = (TimedClip)player.Clip!;
         host.Runtime.Time.Pause(this);
         host.RunFor(2);
         Assert.True(player.IsPlaying);

@@ -1,7 +1,7 @@
 namespace ThreeTapes.Engine.Video;
 
 /// <summary>
-/// Decodes clips. The desktop layer implements it with libVLC; tests use <see cref="FakeVideoBackend"/>.
+/// Decodes clips. The desktop layer implements it with libVLC; the content check and tests use <see cref="TimedVideoBackend"/>.
 /// Every member is called on the main thread.
 /// </summary>
 public interface IVideoBackend : IDisposable

@@ -1,8 +1,8 @@
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Game.Ads;
-using ThreeTapes.Testing.Sdk;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Game.Ads;
-using ThreeTapes.Testing.Sdk;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Ads;
 

@@ -10,7 +10,7 @@ public class PauseTests
     private const string Panel = "Pause/PausePanel";
 
     private static double Position(StoryHost s, string path) =>
-        ((FakeVideoBackend.FakeClip)s.Player(path).Clip!).Position;
+        ((TimedClip)s.Player(path).Clip!).Position;
 
     [Theory]
     [InlineData(2, "Episode/Tape1Scene1")]

@@ -1,5 +1,5 @@
-using ThreeTapes.Testing.Sdk;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Reliability.Tests.Faults;
 

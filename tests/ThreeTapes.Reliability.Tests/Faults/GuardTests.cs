@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ThreeTapes.Engine;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
+using ThreeTapes.Testing.Hosting;
 using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Reliability.Tests.Faults;

@@ -1,9 +1,9 @@
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.Video;
 using ThreeTapes.Game.Ads;
 using ThreeTapes.Game.Navigation;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Hosting;
 using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Story.Fakes;
