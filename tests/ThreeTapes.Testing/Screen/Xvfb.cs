@@ -23,7 +23,7 @@ public sealed class Xvfb : IDisposable
     public Xvfb()
     {
         if (!IsInstalled) return;
-        (_process, _claim, Display) = Start(24, [])
+        (_process, _claim, Display) = Start(Random.Shared.Next(Count), 24, [])
             ?? throw new InvalidOperationException($"Xvfb did not start on any free display in :{First}-:{First + Count - 1}.");
     }
 
@@ -37,8 +37,11 @@ public sealed class Xvfb : IDisposable
     /// <summary>Starts one, or null where Xvfb is missing or would not start; <paramref name="depth"/> bits a pixel
     /// (24 as a desktop has; 8 to try a poor screen), with Xvfb's own <paramref name="options"/> after the screen
     /// (such as <c>-extension GLX</c>).</summary>
-    public static Xvfb? TryStart(int depth = 24, params string[] options) =>
-        IsInstalled && Start(depth, options) is { } started ? new Xvfb(started.Process, started.Claim, started.Display) : null;
+    public static Xvfb? TryStart(int depth = 24, params string[] options) => TryStartFrom(Random.Shared.Next(Count), depth, options);
+
+    /// <summary>Looks for a number from this place in the range on (the fixture's own tests start several at one place).</summary>
+    internal static Xvfb? TryStartFrom(int offset, int depth = 24, params string[] options) =>
+        IsInstalled && Start(offset, depth, options) is { } started ? new Xvfb(started.Process, started.Claim, started.Display) : null;
 
     public static bool IsInstalled => Program is not null;
 
@@ -55,9 +58,8 @@ public sealed class Xvfb : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
 
-    private static (Process Process, DisplayClaim Claim, string Display)? Start(int depth, string[] options)
+    private static (Process Process, DisplayClaim Claim, string Display)? Start(int offset, int depth, string[] options)
     {
-        var offset = Random.Shared.Next(Count);
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             var number = First + (offset + attempt) % Count;
