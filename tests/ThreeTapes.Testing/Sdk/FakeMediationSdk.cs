@@ -51,28 +51,13 @@ public sealed class FakeMediationSdk(SdkTimeline? timeline = null, CallbackThrea
 
     public event Action<SdkConfiguration>? SdkInitialized;
 
-    public bool IsInterstitialReady(string adUnitId)
-    {
-        Record($"IsInterstitialReady({adUnitId})");
-        return EveryUnitReady || ReadyInterstitials.Contains(adUnitId);
-    }
+    public bool IsInterstitialReady(string adUnitId) => IsReady(ReadyInterstitials, $"IsInterstitialReady({adUnitId})", adUnitId);
 
-    public void LoadInterstitial(string adUnitId)
-    {
-        Record($"LoadInterstitial({adUnitId})");
-        switch (InterstitialLoads)
-        {
-            case FakeAnswer.Succeed: ReadyInterstitials.Add(adUnitId); RaiseInterstitialLoaded(adUnitId); break;
-            case FakeAnswer.Fail: RaiseInterstitialLoadFailed(adUnitId); break;
-        }
-    }
+    public void LoadInterstitial(string adUnitId) =>
+        Load(ReadyInterstitials, $"LoadInterstitial({adUnitId})", adUnitId, InterstitialLoads, RaiseInterstitialLoaded, unit => RaiseInterstitialLoadFailed(unit));
 
-    public void ShowInterstitial(string adUnitId)
-    {
-        Record($"ShowInterstitial({adUnitId})");
-        if (!StaysReadyAfterShow) ReadyInterstitials.Remove(adUnitId);
-        if (FailEveryShow) RaiseInterstitialDisplayFailed(adUnitId);
-    }
+    public void ShowInterstitial(string adUnitId) =>
+        Show(ReadyInterstitials, $"ShowInterstitial({adUnitId})", adUnitId, RaiseInterstitialDisplayFailed);
 
     public event Action<string>? InterstitialLoaded;
     public event Action<string, int>? InterstitialLoadFailed;
@@ -80,28 +65,13 @@ public sealed class FakeMediationSdk(SdkTimeline? timeline = null, CallbackThrea
     public event Action<string, ErrorInfo, AdInfo>? InterstitialDisplayFailed;
     public event Action<string>? InterstitialHidden;
 
-    public bool IsRewardedAdReady(string adUnitId)
-    {
-        Record($"IsRewardedAdReady({adUnitId})");
-        return EveryUnitReady || ReadyRewarded.Contains(adUnitId);
-    }
+    public bool IsRewardedAdReady(string adUnitId) => IsReady(ReadyRewarded, $"IsRewardedAdReady({adUnitId})", adUnitId);
 
-    public void LoadRewardedAd(string adUnitId)
-    {
-        Record($"LoadRewardedAd({adUnitId})");
-        switch (RewardedLoads)
-        {
-            case FakeAnswer.Succeed: ReadyRewarded.Add(adUnitId); RaiseRewardedLoaded(adUnitId); break;
-            case FakeAnswer.Fail: RaiseRewardedLoadFailed(adUnitId); break;
-        }
-    }
+    public void LoadRewardedAd(string adUnitId) =>
+        Load(ReadyRewarded, $"LoadRewardedAd({adUnitId})", adUnitId, RewardedLoads, RaiseRewardedLoaded, RaiseRewardedLoadFailed);
 
-    public void ShowRewardedAd(string adUnitId)
-    {
-        Record($"ShowRewardedAd({adUnitId})");
-        if (!StaysReadyAfterShow) ReadyRewarded.Remove(adUnitId);
-        if (FailEveryShow) RaiseRewardedDisplayFailed(adUnitId);
-    }
+    public void ShowRewardedAd(string adUnitId) =>
+        Show(ReadyRewarded, $"ShowRewardedAd({adUnitId})", adUnitId, RaiseRewardedDisplayFailed);
 
     public event Action<string>? RewardedLoaded;
     public event Action<string, int>? RewardedLoadFailed;
@@ -162,6 +132,31 @@ public sealed class FakeMediationSdk(SdkTimeline? timeline = null, CallbackThrea
     ];
 
     private static AdInfo Info(string unit) => new(unit, "FakeNetwork", "", 0.01);
+
+    // ---- what both ad kinds do alike ----
+
+    private bool IsReady(HashSet<string> ready, string call, string unit)
+    {
+        Record(call);
+        return EveryUnitReady || ready.Contains(unit);
+    }
+
+    private void Load(HashSet<string> ready, string call, string unit, FakeAnswer answer, Action<string> loaded, Action<string> failed)
+    {
+        Record(call);
+        switch (answer)
+        {
+            case FakeAnswer.Succeed: ready.Add(unit); loaded(unit); break;
+            case FakeAnswer.Fail: failed(unit); break;
+        }
+    }
+
+    private void Show(HashSet<string> ready, string call, string unit, Action<string> failed)
+    {
+        Record(call);
+        if (!StaysReadyAfterShow) ready.Remove(unit);
+        if (FailEveryShow) failed(unit);
+    }
 
     private void Record(string call)
     {
