@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ThreeTapes.App.Tests.Fixtures;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.App.Tests;
 

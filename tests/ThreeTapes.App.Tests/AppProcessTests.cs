@@ -1,4 +1,5 @@
 using ThreeTapes.App.Tests.Fixtures;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.App.Tests;
 
@@ -7,10 +8,10 @@ public sealed class AppProcessTests : IDisposable
 {
     private readonly TestContent _content = new();
 
-    private AppResult Run(string script, params string[] more)
+    private AppRun Run(string script, params string[] more)
     {
         var file = _content.Write("run.script", script);
-        return AppProcess.Run(["--headless", "--content", _content.Root, "--assembly", AppProcess.TestAssembly,
+        return AppProcess.Run(["--headless", "--content", _content.Root, "--assembly", TestContent.ProbeAssembly,
             "--log", Path.Combine(_content.Root, "game.log"), "--script", file, .. more]);
     }
 
@@ -41,7 +42,7 @@ public sealed class AppProcessTests : IDisposable
     {
         var result = Run("click Ok\n# the next line cannot hold\nexpect-shown Late\n");
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains("line 3 (expect-shown Late) failed: Canvas/Late is hidden", result.Errors);
+        Assert.Contains("line 3 (expect-shown Late) failed: Canvas/Late is hidden", result.Stderr);
     }
 
     [Fact]
@@ -49,7 +50,7 @@ public sealed class AppProcessTests : IDisposable
     {
         var result = Run("wait 1\nfly away\n");
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("line 2 (fly away): unknown command \"fly\"", result.Errors);
+        Assert.Contains("line 2 (fly away): unknown command \"fly\"", result.Stderr);
     }
 
     [Theory]
@@ -60,7 +61,7 @@ public sealed class AppProcessTests : IDisposable
         _content.Write(file, text);
         var result = Run("wait 1");
         Assert.Equal(2, result.ExitCode);
-        var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("Three Tapes could not start: ", lines[0]);
         Assert.Contains(expected, lines[0]);
@@ -74,8 +75,8 @@ public sealed class AppProcessTests : IDisposable
     {
         var result = AppProcess.Run(args);
         Assert.Equal(64, result.ExitCode);
-        Assert.Contains(expected, result.Errors);
-        Assert.Contains("Usage:", result.Errors);
+        Assert.Contains(expected, result.Stderr);
+        Assert.Contains("Usage:", result.Stderr);
     }
 
     public static TheoryData<string, string> EmptyOptionValues()
@@ -93,8 +94,8 @@ public sealed class AppProcessTests : IDisposable
     {
         var result = AppProcess.Run(["--headless", option, value]);
         Assert.True(result.ExitCode == 64, result.ToString());
-        Assert.Contains($"{option} needs a value.", result.Errors);
-        Assert.DoesNotContain("   at ", result.Errors);
+        Assert.Contains($"{option} needs a value.", result.Stderr);
+        Assert.DoesNotContain("   at ", result.Stderr);
     }
 
     [Fact]
@@ -102,8 +103,8 @@ public sealed class AppProcessTests : IDisposable
     {
         var result = AppProcess.Run(["--content", _content.Root, "--log", Path.Combine(_content.Root, "game.log")]);
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("No display", result.Errors);
-        Assert.Contains("--headless", result.Errors);
+        Assert.Contains("No display", result.Stderr);
+        Assert.Contains("--headless", result.Stderr);
     }
 
     [Fact]
@@ -116,11 +117,11 @@ public sealed class AppProcessTests : IDisposable
         var again = AppProcess.Run(["new-asset", "Tervane/UI/Modal Database", folder]);
         Assert.Equal(1, again.ExitCode); // never overwrites
         Assert.Single(Directory.GetFiles(folder, "*.asset.json"));
-        Assert.Contains(Path.GetFileName(file), again.Output);
+        Assert.Contains(Path.GetFileName(file), again.Stdout);
 
         var described = AppProcess.Run(["describe", "TextField"]);
         Assert.Equal(0, described.ExitCode);
-        Assert.Contains("EditEnded", described.Output);
+        Assert.Contains("EditEnded", described.Stdout);
         Assert.Equal(2, AppProcess.Run(["describe", "NoSuchType"]).ExitCode);
         Assert.Equal(64, AppProcess.Run(["describe"]).ExitCode);
     }

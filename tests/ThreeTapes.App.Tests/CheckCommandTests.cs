@@ -1,5 +1,6 @@
 using ThreeTapes.App.Tests.Fixtures;
 using ThreeTapes.CommandLine;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.App.Tests;
 
@@ -74,7 +75,7 @@ public sealed class CheckCommandTests : IDisposable
             "scenes/01-typo.scene.json: at 'Ads': unknown component type 'AdsManager'; did you mean 'AdsManger'?",
             "scenes/00-broken.scene.json: at 'Clips/Corrupt': clip 'test/corrupt.webm' cannot be played: it holds no video that can be decoded",
             "check: 2 scenes, 0 templates, 0 assets, 2 clips, 0 images, 0 caption files: 2 problems.",
-        ], result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        ], result.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     private static void CopyTree(string from, string to)

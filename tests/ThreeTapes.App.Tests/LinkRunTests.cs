@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ThreeTapes.App.Tests.Fixtures;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.App.Tests;
 
@@ -27,7 +28,7 @@ public sealed class LinkRunTests : IDisposable
         var trace = Path.Combine(Dir, "trace.jsonl");
         string[] args = ["--headless", "--content", Path.Combine(TestContent.RepositoryRoot, "content"),
                          "--script", script, "--trace", trace, "--ads", "none", "--log", Path.Combine(Dir, "game.log")];
-        var result = AppProcess.Run(args, environment: new Dictionary<string, string>
+        var result = AppProcess.Run(args, environment: new Dictionary<string, string?>
         {
             ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
         });

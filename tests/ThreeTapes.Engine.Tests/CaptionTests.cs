@@ -1,7 +1,7 @@
 using ThreeTapes.Engine.Captions;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.Player;
 using ThreeTapes.Engine.UI;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 

@@ -1,5 +1,5 @@
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.UI;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 

@@ -1,4 +1,4 @@
-using ThreeTapes.Engine.Hosting;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 

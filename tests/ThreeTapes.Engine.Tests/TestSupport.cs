@@ -1,7 +1,7 @@
 using System.Collections;
 using ThreeTapes.Engine.Assets;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.UI;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 

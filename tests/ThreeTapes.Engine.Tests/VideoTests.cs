@@ -1,5 +1,5 @@
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.Video;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 
@@ -24,9 +24,11 @@ public class VideoTests
         host.Step();
         Assert.True(player.IsPlaying);
         host.RunFor(0.5);
+        Assert.InRange(player.Clip!.Progress!.Value, 0.45, 0.55); // what a renderer without pictures draws as a bar
         player.Play(); // playing: keeps going, no restart
         host.RunFor(0.6);
         var end = Assert.Single(ended);
+        Assert.Equal(1, player.Clip.Progress);
         Assert.Same(player, end.Player);
         Assert.Equal(Environment.CurrentManagedThreadId, end.Thread);
         Assert.True(player.HasEnded);
@@ -47,7 +49,7 @@ public class VideoTests
         host.Video.SetLength("intro.webm", 1.0);
         var player = host.Get<VideoPlayer>("Screen");
         host.Step();
-        var clip = (FakeVideoBackend.FakeClip)player.Clip!;
+        var clip = (TimedClip)player.Clip!;
         host.Runtime.Time.Pause(this);
         host.RunFor(2);
         Assert.True(player.IsPlaying);
@@ -56,6 +58,7 @@ public class VideoTests
         host.Find("Screen").Hide();
         Assert.False(player.IsPlaying);
         Assert.Equal(0, clip.Position);
+        Assert.Equal(0, clip.Progress);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using ThreeTapes.Desktop.Tests.Fixtures;
 using ThreeTapes.Package.Tests.Fixtures;
+using ThreeTapes.Testing.Screen;
 
 namespace ThreeTapes.Package.Tests;
 

@@ -1,6 +1,6 @@
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.Platform;
 using ThreeTapes.Services.Simulation;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Services.Tests;
 

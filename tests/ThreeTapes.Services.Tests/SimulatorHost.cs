@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Mediation;
 using ThreeTapes.Services.Push;
 using ThreeTapes.Services.SecondNetwork;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Services.Tests;
 

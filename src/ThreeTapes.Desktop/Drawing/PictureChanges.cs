@@ -106,6 +106,7 @@ public sealed class PictureChanges
         // A clip without pictures is drawn as a card with its state and progress.
         hash.Add(player.IsPlaying);
         hash.Add(player.HasEnded);
-        if (clip is FakeVideoBackend.FakeClip fake) hash.Add(Math.Round(fake.Position, 2));
+        // A thousand steps are finer than any progress bar is drawn.
+        if (clip.Progress is { } progress) hash.Add(Math.Round(progress, 3));
     }
 }

@@ -265,9 +265,8 @@ public sealed class WidgetRenderer : IDisposable
             return;
         }
         // A backend without pictures (the simulated one): a card that still tells what is playing.
-        var progress = clip is FakeVideoBackend.FakeClip fake && fake.Length > 0 ? fake.Position / fake.Length : (double?)null;
         var status = player.IsPlaying ? "Playing" : player.HasEnded ? "Ended" : "Ready";
-        DrawClipCard(rect, player, clip, status, Palette.CardText, progress, fileNameAsTitle: true);
+        DrawClipCard(rect, player, clip, status, Palette.CardText, clip.Progress, fileNameAsTitle: true);
     }
 
     /// <summary>A card in place of a clip: what the clip would have said (its captions, under the title its caption

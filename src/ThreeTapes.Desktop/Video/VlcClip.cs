@@ -83,6 +83,9 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
 
     public bool IsFailed => _isFailed;
 
+    /// <summary>Unknown here: libVLC answers its position only on the worker thread, and the picture itself shows how far it got.</summary>
+    public double? Progress => null;
+
     /// <summary>Holds its first frame (or failed): opening the next clip need not wait for it any longer.</summary>
     public bool IsPrepared => _prepared || _isFailed;
 

@@ -67,7 +67,7 @@ public sealed partial class ContentCheck
             Content = _content,
             Settings = settings,
             Clock = new SteppedClock(),
-            Video = _ => new FakeVideoBackend(),
+            Video = _ => new TimedVideoBackend(),
             Links = r => new RecordingLinkOpener(r.Log),
             GameAssemblies = _assemblies,
         });

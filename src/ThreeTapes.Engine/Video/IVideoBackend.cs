@@ -1,7 +1,7 @@
 namespace ThreeTapes.Engine.Video;
 
 /// <summary>
-/// Decodes clips. The desktop layer implements it with libVLC; tests use <see cref="FakeVideoBackend"/>.
+/// Decodes clips. The desktop layer implements it with libVLC; the content check and tests use <see cref="TimedVideoBackend"/>.
 /// Every member is called on the main thread.
 /// </summary>
 public interface IVideoBackend : IDisposable
@@ -40,4 +40,8 @@ public interface IVideoClip : IDisposable
 
     /// <summary>Seconds into the current play, when the backend knows it; null lets the caller count game time.</summary>
     double? PositionSeconds => null;
+
+    /// <summary>How far the current (or last) play got, from 0 to 1, when the backend knows it cheaply; null otherwise.
+    /// A renderer without pictures of the clip draws this as a progress bar.</summary>
+    double? Progress => null;
 }

@@ -6,6 +6,9 @@ namespace ThreeTapes.App.Tests.Fixtures;
 /// </summary>
 public sealed class TestContent : IDisposable
 {
+    /// <summary>The assembly holding the probe component, for the game's --assembly option.</summary>
+    public static string ProbeAssembly => typeof(Probe).Assembly.Location;
+
     public const string Scene = """
     {"objects": [
       {"name": "Canvas", "components": [{"type": "Image", "Color": "#203040"}], "children": [

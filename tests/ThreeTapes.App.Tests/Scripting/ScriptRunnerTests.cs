@@ -1,8 +1,8 @@
 using ThreeTapes.App.Tests.Fixtures;
-using ThreeTapes.Engine.Hosting;
+using ThreeTapes.Automation;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
-using ThreeTapes.Automation;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.App.Tests.Scripting;
 

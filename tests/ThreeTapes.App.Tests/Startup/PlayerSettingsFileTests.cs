@@ -1,6 +1,7 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Player;
 using ThreeTapes.Startup;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.App.Tests.Startup;
 

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Raylib_cs;
 using ThreeTapes.App.Tests.Fixtures;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 using static ThreeTapes.App.Tests.Fixtures.Screenshots;
-using ThreeTapes.Desktop.Tests.Fixtures;
 
 namespace ThreeTapes.App.Tests.Window;
 
@@ -16,9 +17,9 @@ public sealed class PlayerWindowTests(Xvfb screen) : IDisposable
     private string ConfigHome => Path.Combine(_dir, "config");
     private string Trace => Path.Combine(_dir, "trace.jsonl");
 
-    private AppResult Run(string script, int seconds = 90, params string[] extra) => RunWithAds("none", script, seconds, extra);
+    private AppRun Run(string script, int seconds = 90, params string[] extra) => RunWithAds("none", script, seconds, extra);
 
-    private AppResult RunWithAds(string ads, string script, int seconds, params string[] extra)
+    private AppRun RunWithAds(string ads, string script, int seconds, params string[] extra)
     {
         var file = Path.Combine(_dir, "run.script");
         File.WriteAllText(file, script);
@@ -60,7 +61,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IDisposable
             expect-log never reached: Quit ends the run
             """);
         Assert.True(first.ExitCode == 0, first.ToString());
-        Assert.Contains("Quit: the player ended the game.", first.Output);
+        Assert.Contains("Quit: the player ended the game.", first.Stdout);
         var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(ConfigHome, "three-tapes", "player.json"))).RootElement;
         Assert.Equal(90, stored.GetProperty("volume").GetInt32());
         Assert.False(stored.GetProperty("captions").GetBoolean());

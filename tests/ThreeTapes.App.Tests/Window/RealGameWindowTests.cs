@@ -1,7 +1,8 @@
 using Raylib_cs;
 using ThreeTapes.App.Tests.Fixtures;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 using static ThreeTapes.App.Tests.Fixtures.Screenshots;
-using ThreeTapes.Desktop.Tests.Fixtures;
 
 namespace ThreeTapes.App.Tests.Window;
 
@@ -12,7 +13,7 @@ public sealed class RealGameWindowTests(Xvfb screen) : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("three-tapes-real-").FullName;
     private string Shots => Path.Combine(_dir, "shots");
 
-    private AppResult Run(string[] args, TimeSpan timeout) =>
+    private AppRun Run(string[] args, TimeSpan timeout) =>
         AppProcess.Run([.. args, "--screenshots", Shots, "--log", Path.Combine(_dir, "game.log")], screen.Display, timeout);
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using ThreeTapes.App.Tests.Fixtures;
-using ThreeTapes.Desktop.Tests.Fixtures;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 
 namespace ThreeTapes.App.Tests.Window;
 

@@ -1,7 +1,8 @@
 using Raylib_cs;
 using ThreeTapes.App.Tests.Fixtures;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 using static ThreeTapes.App.Tests.Fixtures.Screenshots;
-using ThreeTapes.Desktop.Tests.Fixtures;
 
 namespace ThreeTapes.App.Tests.Window;
 
@@ -12,10 +13,10 @@ public sealed class WindowTests(Xvfb screen) : IDisposable
     private TestContent _content = new();
     private string Shots => Path.Combine(_content.Root, "shots");
 
-    private AppResult Run(string script)
+    private AppRun Run(string script)
     {
         var file = _content.Write("run.script", script);
-        return AppProcess.Run(["--content", _content.Root, "--assembly", AppProcess.TestAssembly, "--screenshots", Shots,
+        return AppProcess.Run(["--content", _content.Root, "--assembly", TestContent.ProbeAssembly, "--screenshots", Shots,
             "--log", Path.Combine(_content.Root, "game.log"), "--script", file], screen.Display);
     }
 
@@ -82,7 +83,7 @@ public sealed class WindowTests(Xvfb screen) : IDisposable
     {
         var result = Run("expect-scene 0\nquit\nexpect-log never");
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Contains("passed", result.Output);
+        Assert.Contains("passed", result.Stdout);
     }
 
     public void Dispose() => _content.Dispose();

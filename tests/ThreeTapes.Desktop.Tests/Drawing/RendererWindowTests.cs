@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Color = Raylib_cs.Color;
 using Raylib_cs;
 using ThreeTapes.Desktop.Drawing;
 using ThreeTapes.Desktop.Tests.Fixtures;
@@ -10,7 +11,8 @@ using ThreeTapes.Engine.Settings;
 using ThreeTapes.Engine.Time;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
-using Color = Raylib_cs.Color;
+using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Screen;
 
 namespace ThreeTapes.Desktop.Tests.Drawing;
 

@@ -1,5 +1,6 @@
 using ThreeTapes.Desktop.Drawing;
 using ThreeTapes.Engine;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Desktop.Tests.Drawing;
 

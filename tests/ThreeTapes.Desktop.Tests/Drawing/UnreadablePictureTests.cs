@@ -1,6 +1,7 @@
 using ThreeTapes.Desktop.Drawing;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Platform;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Desktop.Tests.Drawing;
 

@@ -2,8 +2,8 @@ using Raylib_cs;
 using ThreeTapes.Desktop.Input;
 using ThreeTapes.Desktop.Window;
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.UI;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Desktop.Tests.Input;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ThreeTapes.Desktop.Video;
 using ThreeTapes.Engine;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Desktop.Tests.Video;
 

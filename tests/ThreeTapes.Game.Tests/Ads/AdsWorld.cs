@@ -1,8 +1,8 @@
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Game.Ads;
-using ThreeTapes.Game.Tests.Ads.Fakes;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
@@ -46,7 +46,7 @@ public sealed class AdsWorld : IDisposable
         Timeline = new SdkTimeline { Frame = () => Host.Runtime.Frame, Time = () => Host.Runtime.Time.Now };
         Callbacks = new CallbackThread();
         Mediation = new FakeMediationSdk(Timeline, Callbacks);
-        SecondNetwork = new FakeSecondNetwork(Host.Runtime, Timeline);
+        SecondNetwork = new FakeSecondNetwork(Timeline, Host.Runtime);
         Push = new FakePushService(Timeline);
         Host.Runtime.Services.Add<IMediationSdk>(Mediation);
         Host.Runtime.Services.Add<ISecondNetwork>(SecondNetwork);

@@ -1,3 +1,5 @@
+using ThreeTapes.Testing.Sdk;
+
 namespace ThreeTapes.Game.Tests.Ads;
 
 public class ButtonOperationTests
@@ -25,7 +27,7 @@ public class ButtonOperationTests
     public void WithoutTheRewardedSetTheFirstPressLoadsAndALaterPressShows()
     {
         using var world = new AdsWorld().Started();
-        world.Mediation.RewardedLoads = Fakes.FakeAnswer.Succeed;
+        world.Mediation.RewardedLoads = FakeAnswer.Succeed;
         world.Timeline.Clear();
         world.Manager.ShowRewardedVideo();
         world.Frames(2);
@@ -37,7 +39,7 @@ public class ButtonOperationTests
     public void WithoutTheRewardedSetAFailedLoadIsNotRetried()
     {
         using var world = new AdsWorld().Started();
-        world.Mediation.RewardedLoads = Fakes.FakeAnswer.Fail;
+        world.Mediation.RewardedLoads = FakeAnswer.Fail;
         world.Manager.ShowRewardedVideo();
         world.Timeline.Clear();
         world.RunFor(120);
@@ -77,7 +79,7 @@ public class ButtonOperationTests
 }
 
 /// <summary>Puts log lines into the SDK timeline, so a test sees calls and lines in one order.</summary>
-public sealed class TimelineLogSink(Fakes.SdkTimeline timeline) : ThreeTapes.Engine.ILogSink
+public sealed class TimelineLogSink(SdkTimeline timeline) : ThreeTapes.Engine.ILogSink
 {
     public void Write(ThreeTapes.Engine.LogLine line) => timeline.Add($"log: {line.Text}");
 }

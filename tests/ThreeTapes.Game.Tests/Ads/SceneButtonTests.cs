@@ -1,8 +1,8 @@
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Game.Ads;
-using ThreeTapes.Game.Tests.Ads.Fakes;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
@@ -18,7 +18,7 @@ public class SceneButtonTests
             Timeline.Frame = () => Host.Runtime.Frame;
             Mediation = new FakeMediationSdk(Timeline, Callbacks);
             Host.Runtime.Services.Add<IMediationSdk>(Mediation);
-            Host.Runtime.Services.Add<ISecondNetwork>(new FakeSecondNetwork(Host.Runtime, Timeline));
+            Host.Runtime.Services.Add<ISecondNetwork>(new FakeSecondNetwork(Timeline, Host.Runtime));
             Host.Runtime.Services.Add<IPushService>(new FakePushService(Timeline));
             Host.Runtime.Boot(scene);
             Host.Step(2);

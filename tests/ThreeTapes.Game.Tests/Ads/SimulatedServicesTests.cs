@@ -1,7 +1,7 @@
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Game.Ads;
 using ThreeTapes.Services;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Game.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Game.Ads;
-using ThreeTapes.Game.Tests.Ads.Fakes;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Ads;
 

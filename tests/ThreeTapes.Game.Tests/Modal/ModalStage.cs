@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Tervane.UI.Modal;
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
+using ThreeTapes.Testing.Hosting;
 
 // Not "...Tests.Modal": that would hide the Modal class.
 namespace ThreeTapes.Game.Tests.Modals;

@@ -1,5 +1,6 @@
 using ThreeTapes.Automation;
 using ThreeTapes.Game.Tests.Story.Fakes;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Game.Tests.Story;
 

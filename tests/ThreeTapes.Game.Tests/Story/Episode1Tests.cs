@@ -234,7 +234,7 @@ public class Episode1Tests
         Assert.Equal(0, s.ShowRequests);
 
         s.Host.FinishClip($"{E}/Tape1End");
-        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(1)"], s.Calls.All);
+        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(1)"], s.Calls.Texts);
         Assert.Equal(1, s.SceneIndex);
         Assert.Equal(["apple"], s.InfoLines);
     }

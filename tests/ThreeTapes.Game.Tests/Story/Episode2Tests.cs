@@ -118,10 +118,10 @@ public class Episode2Tests
         var shownWhenAsked = new List<bool>();
         s.Runtime.Trace.Recorded += (kind, fields) =>
         {
-            if (kind == "hidden" && (string?)fields["object"] == $"{E}/Tape2Scene1Options") shownWhenAsked.Add(s.Calls.All.Count > 0);
+            if (kind == "hidden" && (string?)fields["object"] == $"{E}/Tape2Scene1Options") shownWhenAsked.Add(s.Calls.Texts.Count > 0);
         };
         s.Host.Click($"{E}/Tape2Scene1Options/RightAnswer");
-        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})"], s.Calls.All);
+        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})"], s.Calls.Texts);
         Assert.Equal([true], shownWhenAsked); // the panel was hidden after the request, not before
         Assert.True(s.Playing($"{E}/Tape2Scene2")); // and the story did not wait for the ad
     }
@@ -143,7 +143,7 @@ public class Episode2Tests
         Assert.Equal(1, s.ShowRequests);
         s.Host.FinishClip($"{E}/Tape2End");
         Assert.Equal(2, s.ShowRequests);
-        Assert.Equal("scene.Load(1)", s.Calls.All[^1]);
+        Assert.Equal("scene.Load(1)", s.Calls.Texts[^1]);
         Assert.Equal(1, s.SceneIndex);
         Assert.Equal(["meat"], s.InfoLines);
     }

@@ -75,7 +75,7 @@ public class Episode3Tests
         Assert.Equal(4, s.SceneIndex);
         s.Host.FinishClip($"{E}/Tape3End");
         Assert.Equal(3, s.ShowRequests);
-        Assert.Equal("scene.Load(1)", s.Calls.All[^1]);
+        Assert.Equal("scene.Load(1)", s.Calls.Texts[^1]);
         Assert.Equal(1, s.SceneIndex);
     }
 }

@@ -24,7 +24,7 @@ public class NavigationTests
         using var s = StoryHost.Boot(from);
         var loadsBefore = s.Runtime.Scenes.LoadCount;
         s.Host.Click(button);
-        Assert.Equal([.. NothingReady(s), $"scene.Load({to})"], s.Calls.All);
+        Assert.Equal([.. NothingReady(s), $"scene.Load({to})"], s.Calls.Texts);
         Assert.Equal(to, s.SceneIndex);
         Assert.Equal(loadsBefore + 1, s.Runtime.Scenes.LoadCount);
     }
@@ -34,7 +34,7 @@ public class NavigationTests
     {
         using var s = StoryHost.Boot(1, h => h.AllMediationReady());
         s.Host.Click("Menu/Episode2/Play");
-        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(3)"], s.Calls.All);
+        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(3)"], s.Calls.Texts);
         Assert.Equal(3, s.SceneIndex);
     }
 
@@ -47,7 +47,7 @@ public class NavigationTests
         s.Host.Click(button);
         s.Host.Step(5);
         Assert.Equal([s.Setting("Links:DeveloperPage")], s.Host.Links.Opened);
-        Assert.Empty(s.Calls.All);
+        Assert.Empty(s.Calls.Texts);
         Assert.Equal(scene, s.SceneIndex);
         Assert.False(s.Runtime.Scenes.IsLoadPending);
     }
@@ -71,7 +71,7 @@ public class NavigationTests
         using var s = StoryHost.Boot(0, h => h.AllMediationReady());
         AdsManger.Instance = null; // as if the launch scene held no ad manager
         s.Host.Click("Title/Play");
-        Assert.Equal(["scene.Load(1)"], s.Calls.All);
+        Assert.Equal(["scene.Load(1)"], s.Calls.Texts);
         Assert.Single(s.InfoLines);
         Assert.Contains("No ad manager", s.InfoLines[0]);
         Assert.Empty(s.ErrorLines);
@@ -87,7 +87,7 @@ public class NavigationTests
         s.Host.Click("Episode/Tape3Scene1Options/RightAnswer"); // the story must not stall on the missing ad manager
         Assert.True(s.Playing("Episode/Tape3Scene2"));
         Assert.Single(s.InfoLines);
-        Assert.Empty(s.Calls.All);
+        Assert.Empty(s.Calls.Texts);
         Assert.Equal(0, s.Runtime.FaultCount);
     }
 
@@ -103,7 +103,7 @@ public class NavigationTests
         s.Host.Click("Title/Play");
         // The second one's empty units are what the SDK is asked about, so the first one was not used.
         Assert.Equal(["mediation.IsInterstitialReady()", "mediation.IsInterstitialReady()", "mediation.IsInterstitialReady()",
-                      "second.IsInterstitialReady()", "scene.Load(1)"], s.Calls.All);
+                      "second.IsInterstitialReady()", "scene.Load(1)"], s.Calls.Texts);
     }
 
     [Fact]
@@ -142,13 +142,13 @@ public class NavigationTests
     {
         using var s = StoryHost.Boot(0);
         if (ready == "all") s.AllMediationReady();
-        if (ready.Contains("inter1")) s.Mediation.SetReady(s.Inter1);
-        if (ready == "inter2") s.Mediation.SetReady(s.Inter2);
+        if (ready.Contains("inter1")) s.Mediation.ReadyInterstitials.Add(s.Inter1);
+        if (ready == "inter2") s.Mediation.ReadyInterstitials.Add(s.Inter2);
         if (ready.StartsWith("second")) s.Second.Ready = true;
 
         AdsManger.Instance!.showInterstitial();
 
         var named = expected.Select(c => c.Replace("I1", s.Inter1).Replace("I2", s.Inter2).Replace("I3", s.Inter3).Replace("P1", s.SecondInter1));
-        Assert.Equal(named, s.Calls.All);
+        Assert.Equal(named, s.Calls.Texts);
     }
 }

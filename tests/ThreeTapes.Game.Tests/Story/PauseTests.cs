@@ -10,7 +10,7 @@ public class PauseTests
     private const string Panel = "Pause/PausePanel";
 
     private static double Position(StoryHost s, string path) =>
-        ((FakeVideoBackend.FakeClip)s.Player(path).Clip!).Position;
+        ((TimedClip)s.Player(path).Clip!).Position;
 
     [Theory]
     [InlineData(2, "Episode/Tape1Scene1")]
@@ -70,7 +70,7 @@ public class PauseTests
         s.Host.Click("Pause/PauseButton");
         s.Host.Click("Episode/Tape3Scene1Options/RightAnswer");
         Assert.True(s.Shown("Episode/Tape3Scene1Options"));
-        Assert.Empty(s.Calls.All);
+        Assert.Empty(s.Calls.Texts);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class PauseTests
         using var s = StoryHost.Boot(3, h => h.AllMediationReady());
         s.Host.Press(Key.Escape);
         s.Host.Click($"{Panel}/EpisodeMenu");
-        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(1)"], s.Calls.All);
+        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(1)"], s.Calls.Texts);
         Assert.Equal(1, s.SceneIndex);
         Assert.False(s.Runtime.Time.IsPaused);
     }

@@ -3,6 +3,7 @@ using ThreeTapes.Engine.Player;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
 using ThreeTapes.Game.Tests.Story.Fakes;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Game.Tests.Story;
 

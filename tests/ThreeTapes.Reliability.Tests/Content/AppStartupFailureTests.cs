@@ -1,4 +1,5 @@
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.Reliability.Tests.Content;
 
@@ -36,7 +37,7 @@ public class AppStartupFailureTests
                 _ => ContentBreaks.SceneBreaks("MainMenu", "Title").Single(b => b.Name == breakName).Apply(text),
             });
 
-            var run = AppProcess.Run(["--headless", "--content", content, "--log", Path.Combine(content, "game.log")], TimeSpan.FromSeconds(60));
+            var run = AppProcess.Run(["--headless", "--content", content, "--log", Path.Combine(content, "game.log")], timeout: TimeSpan.FromSeconds(60));
 
             Assert.Equal(2, run.ExitCode);
             var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -65,7 +66,7 @@ public class AppStartupFailureTests
             ]);
             var log = Path.Combine(content, "game.log");
 
-            var run = AppProcess.Run(["--headless", "--ads", "none", "--content", content, "--log", log, "--script", script], TimeSpan.FromSeconds(60));
+            var run = AppProcess.Run(["--headless", "--ads", "none", "--content", content, "--log", log, "--script", script], timeout: TimeSpan.FromSeconds(60));
 
             Assert.True(run.ExitCode == 0, run.Output);
             var errors = File.ReadAllLines(log).Where(l => l.Contains(" ERROR ")).ToList();

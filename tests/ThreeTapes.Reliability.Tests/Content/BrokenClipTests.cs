@@ -6,6 +6,7 @@ using ThreeTapes.Engine.Time;
 using ThreeTapes.Game.Ads;
 using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Reliability.Tests.Content;
 

@@ -1,4 +1,6 @@
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 
 namespace ThreeTapes.Reliability.Tests.Content;
 
@@ -47,7 +49,7 @@ public sealed class UnreadableFileTests : IDisposable
         string[] extra = onCommandLine.TryGetValue(file, out var option) && option != "--script" ? [option, path] : [];
 
         var run = AppProcess.Run(["--headless", "--ads", "none", "--content", _content, "--log", Path.Combine(_work, "game.log"), "--script", script, .. extra],
-            TimeSpan.FromSeconds(60), withoutOverride: true);
+            timeout: TimeSpan.FromSeconds(60), launch: Denied.WithoutOverride);
 
         Assert.True(run.ExitCode == 2, run.Output);
         var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -72,7 +74,7 @@ public sealed class UnreadableFileTests : IDisposable
         var log = Path.Combine(_work, "game.log");
 
         var run = AppProcess.Run(["--headless", "--ads", "none", "--content", _content, "--log", log, "--script", script],
-            TimeSpan.FromSeconds(60), withoutOverride: true);
+            timeout: TimeSpan.FromSeconds(60), launch: Denied.WithoutOverride);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var error = Assert.Single(File.ReadAllLines(log), l => l.Contains(" ERROR "));
@@ -98,8 +100,8 @@ public sealed class UnreadableFileTests : IDisposable
         File.WriteAllLines(script, ["expect-scene 0", "wait 1", "click Title/Play", "expect-scene 1", "press MainMenu.LoadEpisode1", "expect-scene 2", "wait 3", "quit"]);
         var log = Path.Combine(_work, "game.log");
 
-        var run = AppProcess.Run(["--ads", "none", "--content", _content, "--log", log, "--script", script], TimeSpan.FromSeconds(90),
-            environment: new Dictionary<string, string?> { ["DISPLAY"] = screen!.Display }, withoutOverride: true);
+        var run = AppProcess.Run(["--ads", "none", "--content", _content, "--log", log, "--script", script], timeout: TimeSpan.FromSeconds(90),
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = screen!.Display }, launch: Denied.WithoutOverride);
 
         foreach (var file in denied) Denied.Restore(Path.Combine(_content, file));
         Denied.Restore(story);

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 
 namespace ThreeTapes.Reliability.Tests.Edges;
 
@@ -42,7 +44,7 @@ public class DisplayProbeTests
             },
         };
 
-        var run = AppProcess.Run(["--ads", "none"], TimeSpan.FromSeconds(60), environment: environment);
+        var run = AppProcess.Run(["--ads", "none"], timeout: TimeSpan.FromSeconds(60), environment: environment);
 
         Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
         var message = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -1,5 +1,6 @@
 using ThreeTapes.Reliability.Tests.Soak;
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.Reliability.Tests.Edges;
 
@@ -33,7 +34,7 @@ public class EarlyExitTests
             {
                 var kind = kinds[i % kinds.Length];
                 var log = Path.Combine(folder, $"game-{i}.log");
-                results[i] = (kind.Name, AppProcess.Run([.. kind.Args, "--log", log], TimeSpan.FromSeconds(90),
+                results[i] = (kind.Name, AppProcess.Run([.. kind.Args, "--log", log], timeout: TimeSpan.FromSeconds(90),
                     environment: new Dictionary<string, string?> { ["DISPLAY"] = "" }));
             });
 

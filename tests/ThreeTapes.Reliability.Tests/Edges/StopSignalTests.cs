@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 
 namespace ThreeTapes.Reliability.Tests.Edges;
 
@@ -32,13 +34,13 @@ public class StopSignalTests
             var environment = new Dictionary<string, string?> { ["DISPLAY"] = screen?.Display ?? "" };
             string[] args = ["--ads", "instant", "--trace", trace, "--log", log, .. window ? Array.Empty<string>() : ["--headless"]];
 
-            var run = AppProcess.Run(args, TimeSpan.FromSeconds(60), process =>
+            var run = AppProcess.Run(args, timeout: TimeSpan.FromSeconds(60), whileRunning: process =>
             {
                 // Once the game is well under way: its first scene is loaded and frames are being presented.
                 if (sent || !File.Exists(trace) || File.ReadAllText(trace).Split("frame-presented").Length < 30) return;
                 sent = true;
                 Assert.Equal(0, kill(process.Id, number));
-            }, environment);
+            }, environment: environment);
 
             Assert.True(run.ExitCode == exitCode, $"exit {run.ExitCode}: {run.Output}");
             var records = File.ReadAllLines(trace);

@@ -3,6 +3,7 @@ using ThreeTapes.Engine;
 using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Reliability.Tests.Faults;
 
@@ -55,10 +56,10 @@ public class FaultInjectionTests
         Assert.True(game.SlowestFrame < TimeSpan.FromMilliseconds(400), $"the slowest frame took {game.SlowestFrame.TotalMilliseconds:0} ms");
     }
 
-    private static (GameRig Game, ScriptedMediationSdk Sdk, StoryWalker Walker) ScriptedGame()
+    private static (GameRig Game, FakeMediationSdk Sdk, StoryWalker Walker) ScriptedGame()
     {
         var game = GameRig.Create("none");
-        var sdk = new ScriptedMediationSdk { Ready = false };
+        var sdk = new FakeMediationSdk();
         game.Runtime.Services.Add<IMediationSdk>(new GuardedMediationSdk(sdk, game.Runtime.Log, Timeout));
         game.Runtime.Boot();
         game.Step(3);
@@ -72,7 +73,7 @@ public class FaultInjectionTests
     {
         var (game, sdk, walker) = ScriptedGame();
         using var _ = game;
-        sdk.RaiseInitialized();
+        sdk.RaiseSdkInitialized();
         game.Step(3);
         Assert.True(sdk.HandlerCount > 0, "the ad manager subscribed nothing");
 
@@ -83,7 +84,7 @@ public class FaultInjectionTests
         var handlersInTheMenu = sdk.HandlerCount;
         walker.Press("Menu/Episode2/Play");
         game.Step(2);
-        sdk.RaiseInitialized();
+        sdk.RaiseSdkInitialized();
         game.Step(2);
         walker.ToMenu();
         game.Step(3);
@@ -115,8 +116,8 @@ public class FaultInjectionTests
     {
         var (game, sdk, walker) = ScriptedGame();
         using var _ = game;
-        sdk.RaiseInitialized();
-        sdk.RaiseInitialized(); // twice
+        sdk.RaiseSdkInitialized();
+        sdk.RaiseSdkInitialized(); // twice
         game.Step(2);
         const string unit = "ec84d8dbc7425477";
         sdk.RaiseInterstitialHidden(unit);          // hidden before it was ever shown
@@ -139,7 +140,7 @@ public class FaultInjectionTests
     {
         var (game, sdk, walker) = ScriptedGame();
         using var _ = game;
-        sdk.RaiseInitialized();
+        sdk.RaiseSdkInitialized();
         game.Step(2);
 
         using var stop = new CancellationTokenSource();

@@ -1,5 +1,5 @@
-using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Reliability.Tests.Faults;
 
@@ -10,21 +10,9 @@ public sealed class FaultyMediationSdk(IMediationSdk inner, FaultPlan plan) : Pa
 }
 
 /// <summary>The second network with faults injected into the API object's calls and into getting it.</summary>
-public sealed class FaultySecondNetwork(ISecondNetwork inner, FaultPlan plan) : ISecondNetwork
+public sealed class FaultySecondNetwork(ISecondNetwork inner, FaultPlan plan) : PassThroughSecondNetwork(inner)
 {
-    public string DispatchObjectName => inner.DispatchObjectName;
-
-    public ISecondNetworkAgent Agent => plan.Apply("Agent", () => new FaultyAgent(inner.Agent, plan));
-
-    public event Action<NetworkError>? InterstitialAdShowFailed { add => inner.InterstitialAdShowFailed += value; remove => inner.InterstitialAdShowFailed -= value; }
-
-    private sealed class FaultyAgent(ISecondNetworkAgent agent, FaultPlan plan) : ISecondNetworkAgent
-    {
-        public void Init(string appKey, string[] adUnits) => plan.Apply(nameof(Init), () => agent.Init(appKey, adUnits));
-        public bool IsInterstitialReady() => plan.Apply(nameof(IsInterstitialReady), agent.IsInterstitialReady);
-        public void LoadInterstitial() => plan.Apply(nameof(LoadInterstitial), agent.LoadInterstitial);
-        public void ShowInterstitial(string placementName) => plan.Apply(nameof(ShowInterstitial), () => agent.ShowInterstitial(placementName));
-    }
+    protected override T Pass<T>(string call, Func<T> body) => plan.Apply(call, body);
 }
 
 /// <summary>The push SDK with faults injected into start-up and its options.</summary>

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using ThreeTapes.Engine;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
+using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Reliability.Tests.Faults;
 
@@ -21,7 +23,7 @@ public class GuardTests
             Guarded = new GuardedMediationSdk(new FaultyMediationSdk(Scripted, Plan), log, Timeout);
         }
 
-        public ScriptedMediationSdk Scripted { get; } = new();
+        public FakeMediationSdk Scripted { get; } = new() { EveryUnitReady = true };
         public FaultPlan Plan { get; }
         public GuardedMediationSdk Guarded { get; }
         public CaptureLogSink Lines { get; } = new();
@@ -140,20 +142,12 @@ public class GuardTests
         var lines = new CaptureLogSink();
         log.AddSink(lines);
         var plan = new FaultPlan(1, 0, 0, 0) { Always = FaultKind.Throw };
-        using var push = new GuardedPushService(new FaultyPushService(new NullPush(), plan), log, Timeout);
+        using var push = new GuardedPushService(new FaultyPushService(new FakePushService(), plan), log, Timeout);
 
         push.StartInit("c3baea9e-13de-4f86-ab10-31d0f646e1f4").HandleNotificationOpened(_ => { }).EndInit();
         push.InFocusDisplaying = ForegroundDisplay.Notification;
 
         Assert.Equal(["push: StartInit failed: InvalidOperationException: injected fault in StartInit",
                       "push: InFocusDisplaying failed: InvalidOperationException: injected fault in InFocusDisplaying"], lines.Texts(LogLevel.Error));
-    }
-
-    private sealed class NullPush : IPushService, IPushStartup
-    {
-        public IPushStartup StartInit(string appId, string? secondId = null) => this;
-        public ForegroundDisplay InFocusDisplaying { get; set; }
-        public IPushStartup HandleNotificationOpened(Action<NotificationOpenedResult> handler) => this;
-        public void EndInit() { }
     }
 }

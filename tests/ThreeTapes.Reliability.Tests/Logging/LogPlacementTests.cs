@@ -1,4 +1,5 @@
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.Reliability.Tests.Logging;
 
@@ -19,10 +20,10 @@ public sealed class LogPlacementTests : IDisposable
         return _root;
     }
 
-    private AppRun Play(string repository, IDictionary<string, string?> environment, params string[] more) =>
+    private AppRun Play(string repository, IReadOnlyDictionary<string, string?> environment, params string[] more) =>
         AppProcess.Run(["--headless", "--ads", "none", "--content", Path.Combine(repository, "content"),
                         "--script", Path.Combine(repository, "quit.script"), .. more],
-            TimeSpan.FromSeconds(60), environment: environment, withoutOverride: true);
+            timeout: TimeSpan.FromSeconds(60), environment: environment, launch: Denied.WithoutOverride);
 
     private void Deny(string folder)
     {
@@ -86,7 +87,7 @@ public sealed class LogPlacementTests : IDisposable
             var home = Path.Combine(_root, "home");
             File.WriteAllLines(Path.Combine(_root, "quit.script"), ["quit"]);
             var run = AppProcess.Run(["--headless", "--ads", "none", "--content", content, "--script", Path.Combine(_root, "quit.script")],
-                TimeSpan.FromSeconds(60), environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "relative/data", ["HOME"] = home });
+                timeout: TimeSpan.FromSeconds(60), environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "relative/data", ["HOME"] = home });
 
             Assert.True(run.ExitCode == 0, run.Output);
             var expected = Path.Combine(home, ".local", "share", "three-tapes", "logs", "three-tapes.log");

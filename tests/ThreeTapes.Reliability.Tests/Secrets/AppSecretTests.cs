@@ -1,4 +1,5 @@
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.Reliability.Tests.Secrets;
 
@@ -26,7 +27,7 @@ public class AppSecretTests
             ]);
 
             var run = AppProcess.Run(["--headless", "--set", "Developer:Tools=true", "--ads", "instant", "--seed", "5", "--content", Repo.Content, "--trace", trace, "--log", log, "--script", script],
-                TimeSpan.FromSeconds(90));
+                timeout: TimeSpan.FromSeconds(90));
 
             Assert.True(run.ExitCode == 0, $"the script failed ({run.ExitCode}): {run.Output}");
             var traceText = File.ReadAllText(trace);
@@ -54,7 +55,7 @@ public class AppSecretTests
             var log = Path.Combine(folder, "game.log");
             File.WriteAllLines(script, ["expect-scene 0", $"expect-log \"push app id {appId}\""]);
 
-            var run = AppProcess.Run(["--headless", "--ads", "none", "--content", Repo.Content, "--log", log, "--script", script], TimeSpan.FromSeconds(60));
+            var run = AppProcess.Run(["--headless", "--ads", "none", "--content", Repo.Content, "--log", log, "--script", script], timeout: TimeSpan.FromSeconds(60));
 
             Assert.Equal(1, run.ExitCode);
             Assert.Contains("leak.script: line 2", run.Output + File.ReadAllText(log));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Platform;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Reliability.Tests.Secrets;
 

@@ -1,8 +1,10 @@
+using ThreeTapes.Automation;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Platform;
 using ThreeTapes.Reliability.Tests.Support;
-using ThreeTapes.Automation;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.Reliability.Tests.Secrets;
 
@@ -76,7 +78,7 @@ public class MaskingEdgeTests
             var script = Path.Combine(folder, "leak.script");
             File.WriteAllText(script, $"bogus {SdkKey}\n");
             var run = AppProcess.Run(["--headless", "--content", Repo.Content, "--log", Path.Combine(folder, "game.log"), "--script", script],
-                TimeSpan.FromSeconds(60));
+                timeout: TimeSpan.FromSeconds(60));
             Assert.True(run.ExitCode == 2, run.Output);
             Assert.Contains("leak.script: line 1 (bogus ", run.Stderr);
             AssertMasked(run.Output);

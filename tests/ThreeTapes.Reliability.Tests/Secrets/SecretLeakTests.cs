@@ -3,6 +3,7 @@ using ThreeTapes.Reliability.Tests.Faults;
 using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Reliability.Tests.Secrets;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using ThreeTapes.Reliability.Tests.Soak;
 using ThreeTapes.Reliability.Tests.Support;
+using ThreeTapes.Testing.Processes;
+using ThreeTapes.Testing.Screen;
 using Xunit.Abstractions;
 
 namespace ThreeTapes.Reliability.Tests.Sessions;
@@ -35,8 +37,8 @@ public class WindowSessionTests(ITestOutputHelper output)
             var samples = new List<(TimeSpan At, ProcessSample Sample)>();
             var watch = Stopwatch.StartNew();
             var run = AppProcess.Run(["--ads", "none", "--content", Repo.Content, "--log", Path.Combine(folder, "game.log"), "--script", script],
-                TimeSpan.FromSeconds(60 + trips * 6),
-                process =>
+                timeout: TimeSpan.FromSeconds(60 + trips * 6),
+                whileRunning: process =>
                 {
                     try
                     {
@@ -45,7 +47,7 @@ public class WindowSessionTests(ITestOutputHelper output)
                     }
                     catch (IOException) { } // it may be exiting
                 },
-                new Dictionary<string, string?> { ["DISPLAY"] = screen!.Display });
+                display: screen!.Display);
 
             Assert.True(run.ExitCode == 0, $"the round trips failed ({run.ExitCode}): {run.Output}");
             Assert.True(samples.Count >= 10, $"only {samples.Count} samples");

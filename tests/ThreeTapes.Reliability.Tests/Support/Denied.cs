@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace ThreeTapes.Reliability.Tests.Support;
@@ -14,11 +15,15 @@ public static class Denied
 
     public static bool IsRoot => Environment.UserName == "root" || geteuid() == 0;
 
-    public static string Runner => IsRoot ? "setpriv" : "dotnet";
-
-    public static IReadOnlyList<string> RunnerArguments => IsRoot
-        ? ["--bounding-set=-dac_override,-dac_read_search", "--inh-caps=-dac_override,-dac_read_search", "dotnet"]
-        : [];
+    /// <summary>Starts the game without the right to read and write past file permissions: as root, under setpriv
+    /// without those two capabilities; as anyone else, as it is.</summary>
+    public static void WithoutOverride(ProcessStartInfo start)
+    {
+        if (!IsRoot) return;
+        string[] setpriv = ["--bounding-set=-dac_override,-dac_read_search", "--inh-caps=-dac_override,-dac_read_search", start.FileName];
+        for (var i = 0; i < setpriv.Length; i++) start.ArgumentList.Insert(i, setpriv[i]);
+        start.FileName = "setpriv";
+    }
 
     private const UnixFileMode Rwx = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode ReadAndEnterForAll = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead

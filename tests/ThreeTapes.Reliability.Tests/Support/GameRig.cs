@@ -1,9 +1,9 @@
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
 using ThreeTapes.Game.Ads;
 using ThreeTapes.Services;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Reliability.Tests.Support;
 

@@ -1,9 +1,10 @@
 using ThreeTapes.Engine;
-using ThreeTapes.Engine.Hosting;
 using ThreeTapes.Engine.Video;
 using ThreeTapes.Game.Ads;
 using ThreeTapes.Game.Navigation;
 using ThreeTapes.Services.Api;
+using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Story.Fakes;
 
@@ -16,11 +17,12 @@ public sealed class StoryHost : IDisposable
     private StoryHost(HeadlessHost host)
     {
         Host = host;
-        Mediation = new RecordingMediationSdk(Calls);
-        Second = new RecordingSecondNetwork(Calls);
+        // Events are never raised: these tests look only at what the game asks.
+        Mediation = new FakeMediationSdk(Calls, callPrefix: "mediation.") { StaysReadyAfterShow = true };
+        Second = new FakeSecondNetwork(Calls, callPrefix: "second.");
         host.Runtime.Services.Add<IMediationSdk>(Mediation);
         host.Runtime.Services.Add<ISecondNetwork>(Second);
-        host.Runtime.Services.Add<IPushService>(new SilentPushService(Calls));
+        host.Runtime.Services.Add<IPushService>(new FakePushService(Calls, callPrefix: "push."));
         host.Runtime.Trace.Recorded += (kind, fields) =>
         {
             if (kind == "scene-requested") Calls.Add($"scene.Load({fields["index"]})");
@@ -28,9 +30,9 @@ public sealed class StoryHost : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public AdCalls Calls { get; } = new();
-    public RecordingMediationSdk Mediation { get; }
-    public RecordingSecondNetwork Second { get; }
+    public SdkTimeline Calls { get; } = new();
+    public FakeMediationSdk Mediation { get; }
+    public FakeSecondNetwork Second { get; }
 
     public GameRuntime Runtime => Host.Runtime;
     public string Inter1 => Setting("Ads:Inter1");
@@ -62,9 +64,7 @@ public sealed class StoryHost : IDisposable
     /// <summary>Every mediation unit answers ready, so each interstitial request is exactly one show.</summary>
     public void AllMediationReady()
     {
-        Mediation.SetReady(Inter1);
-        Mediation.SetReady(Inter2);
-        Mediation.SetReady(Inter3);
+        Mediation.ReadyInterstitials.UnionWith([Inter1, Inter2, Inter3]);
     }
 
     /// <summary>Interstitial requests so far, with every mediation unit ready: one show per request.</summary>

@@ -1,6 +1,6 @@
 using ThreeTapes.Services.Api;
 
-namespace ThreeTapes.Reliability.Tests.Support;
+namespace ThreeTapes.Testing.Sdk;
 
 /// <summary>
 /// A mediation SDK that hands every call to another one, through <see cref="Pass{T}"/>, and leaves its events

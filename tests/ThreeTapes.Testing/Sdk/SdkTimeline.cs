@@ -1,4 +1,4 @@
-namespace ThreeTapes.Game.Tests.Ads.Fakes;
+namespace ThreeTapes.Testing.Sdk;
 
 /// <summary>Every call the game makes into the fake SDKs (and any line a test adds), in order,
 /// with the thread and frame it happened on.</summary>
@@ -29,6 +29,8 @@ public sealed class SdkTimeline
     public IReadOnlyList<string> Texts => Entries.Select(e => e.Text).ToList();
 
     public int Count(string text) => Entries.Count(e => e.Text == text);
+
+    public int CountStartingWith(string prefix) => Entries.Count(e => e.Text.StartsWith(prefix, StringComparison.Ordinal));
 
     public void Clear()
     {

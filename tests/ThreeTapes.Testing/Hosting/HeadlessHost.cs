@@ -1,11 +1,12 @@
 using System.Reflection;
+using ThreeTapes.Engine;
 using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Settings;
 using ThreeTapes.Engine.Time;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
 
-namespace ThreeTapes.Engine.Hosting;
+namespace ThreeTapes.Testing.Hosting;
 
 /// <summary>
 /// The game without a window, on a stepped clock with the fake video backend: the fixture of every

@@ -1,6 +1,6 @@
-using ThreeTapes.Engine.Hosting;
+using ThreeTapes.Automation;
 
-namespace ThreeTapes.Automation;
+namespace ThreeTapes.Testing.Hosting;
 
 /// <summary>Plays a script on the headless host the way the app's main loop does: a script step, then the
 /// frame it queued its input for, until the script passes or fails.</summary>

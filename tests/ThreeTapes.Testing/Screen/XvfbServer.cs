@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace ThreeTapes.Desktop.Tests.Fixtures;
+namespace ThreeTapes.Testing.Screen;
 
 /// <summary>
 /// What every virtual-screen fixture needs to share display numbers with other test runs on the machine: a
@@ -12,23 +12,33 @@ namespace ThreeTapes.Desktop.Tests.Fixtures;
 /// </summary>
 public static class XvfbServer
 {
-    public static bool IsFree(int number)
+    public static bool IsFree(int number) => LockHolder(number) switch
+    {
+        null => true,
+        0 => false, // a lock we cannot read is somebody's
+        var pid => !IsAlive(pid.Value),
+    };
+
+    /// <summary>The process id in the number's lock file; null without one, 0 when it cannot be read.</summary>
+    private static int? LockHolder(int number)
     {
         var lockFile = $"/tmp/.X{number}-lock";
-        if (!File.Exists(lockFile)) return true;
-        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !IsAlive(pid); }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        if (!File.Exists(lockFile)) return null;
+        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 ? pid : 0; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
-    /// <summary>Waits until the server's socket takes connections; false when it exited (the number was taken meanwhile) or took too long.</summary>
+    /// <summary>Waits until the server's socket takes connections and its lock names this very process; false when it
+    /// exited (the number was taken meanwhile) or took too long. A server that lost the race for a number exits, but
+    /// until it does the socket of the one that won answers, and that one is not ours.</summary>
     public static bool WaitReady(int number, Process process, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited) return false;
-            if (Answers(number)) return true;
+            if (Answers(number) && LockHolder(number) == process.Id) return true;
             Thread.Sleep(50);
         }
         return false;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace ThreeTapes.Game.Tests.Ads.Fakes;
+namespace ThreeTapes.Testing.Sdk;
 
 /// <summary>
 /// The fake SDK's callback proxy: one thread of its own that raises the events, in the order they were

@@ -1,0 +1,29 @@
+using ThreeTapes.Testing.Screen;
+
+namespace ThreeTapes.Desktop.Tests.Fixtures;
+
+/// <summary>The shared virtual-screen fixture: screens started at the same moment from the same place of the range
+/// (the worst case of parallel test assemblies) each get a display of their own, and a stopped one gives its number back.</summary>
+public class XvfbFixtureTests
+{
+    [WindowFact]
+    public void ScreensStartedTogetherNeverShareADisplay()
+    {
+        var screens = new Xvfb?[6];
+        var from = Random.Shared.Next(900);
+        try
+        {
+            Parallel.For(0, screens.Length, new ParallelOptions { MaxDegreeOfParallelism = screens.Length },
+                i => screens[i] = Xvfb.TryStartFrom(from));
+            Assert.All(screens, s => Assert.NotNull(s));
+            var displays = screens.Select(s => s!.Display).ToArray();
+            Assert.Equal(displays.Length, displays.Distinct().Count());
+            Assert.All(displays, d => Assert.True(File.Exists($"/tmp/.X11-unix/X{d[1..]}"), $"no socket for {d}"));
+        }
+        finally
+        {
+            foreach (var screen in screens) screen?.Dispose();
+        }
+        Assert.All(screens, s => Assert.False(File.Exists($"/tmp/.X{s!.Display[1..]}-lock"), $"{s.Display} still locked"));
+    }
+}
