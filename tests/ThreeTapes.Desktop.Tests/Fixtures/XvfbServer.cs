@@ -28,10 +28,19 @@ public static class XvfbServer
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited) return false;
-            if (Answers(number)) return true;
+            // Two fixtures may pick the same free number at once: the socket then answers for the one that won,
+            // and the other's server is about to exit. Only the server whose pid is in the lock owns the display.
+            if (Answers(number) && LockOwner(number) == process.Id) return true;
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    private static int? LockOwner(int number)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     public static void Stop(Process process)

@@ -21,9 +21,12 @@ public sealed class Xvfb : IDisposable
     public static Xvfb? TryStart(int depth = 24, params string[] options)
     {
         if (!File.Exists("/usr/bin/Xvfb")) return null;
-        for (var number = 141; number < 200; number++)
+        // Tests start screens at the same time: each begins at a random number of the range, so they rarely race for one.
+        var first = Random.Shared.Next(59);
+        for (var i = 0; i < 59; i++)
         {
-            if (number == 99 || !XvfbServer.IsFree(number)) continue;
+            var number = 141 + (first + i) % 59;
+            if (!XvfbServer.IsFree(number)) continue;
             var start = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var arg in (string[])[$":{number}", "-screen", "0", $"1280x720x{depth}", "-nolisten", "tcp", .. options]) start.ArgumentList.Add(arg);
             var process = Process.Start(start)!;
