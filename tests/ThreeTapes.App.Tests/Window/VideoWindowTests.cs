@@ -9,8 +9,7 @@ namespace ThreeTapes.App.Tests.Window;
 /// for a second each. Screenshots taken through the script show its frames appear, change, and start
 /// again from red when the ended clip is played again.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class VideoWindowTests(Xvfb screen) : IDisposable
+public sealed class VideoWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
 {
     private const string Scene = """
     {"objects": [
