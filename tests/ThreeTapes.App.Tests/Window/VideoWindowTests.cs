@@ -30,8 +30,9 @@ public sealed class VideoWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispos
     {
         Directory.CreateDirectory(Path.Combine(_content.Root, "clips"));
         File.Copy(Path.Combine(TestContent.RepositoryRoot, "content", "clips", "test", "bars.webm"), Path.Combine(_content.Root, "clips", "bars.webm"));
+        // Time enough for libVLC to start and hold the first frame even while other tests load the machine.
         var script = _content.Write("video.script", """
-            wait 0.5
+            wait 2
             screenshot prepared.png
             click Play
             expect-playing Clip
