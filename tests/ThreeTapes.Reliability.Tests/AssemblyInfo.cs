@@ -1,2 +1,3 @@
-// The game keeps class-wide slots (the ad manager that woke last, the modal manager): one game at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The tests beside the in-process games start the game as a process: four at a time keep the machine responsive
+// enough for the guards' time limits in every game that runs meanwhile.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

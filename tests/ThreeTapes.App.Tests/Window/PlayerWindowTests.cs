@@ -9,8 +9,7 @@ namespace ThreeTapes.App.Tests.Window;
 
 /// <summary>The shipped game as a player meets it: settings that last, Quit, keyboard focus, dialogs, captions
 /// and the cards of the overlays, read back from screenshots.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class PlayerWindowTests(Xvfb screen) : IDisposable
+public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("three-tapes-player-").FullName;
     private string Shots => Path.Combine(_dir, "shots");

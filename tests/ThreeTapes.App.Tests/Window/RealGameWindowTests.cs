@@ -7,8 +7,7 @@ using static ThreeTapes.App.Tests.Fixtures.Screenshots;
 namespace ThreeTapes.App.Tests.Window;
 
 /// <summary>The shipped game, with its real scenes and clips, in the real window on a virtual screen.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class RealGameWindowTests(Xvfb screen) : IDisposable
+public sealed class RealGameWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("three-tapes-real-").FullName;
     private string Shots => Path.Combine(_dir, "shots");

@@ -10,8 +10,7 @@ namespace ThreeTapes.App.Tests.Window;
 /// for a second each. Screenshots taken through the script show its frames appear, change, and start
 /// again from red when the ended clip is played again.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class VideoWindowTests(Xvfb screen) : IDisposable
+public sealed class VideoWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
 {
     private const string Scene = """
     {"objects": [
@@ -32,8 +31,9 @@ public sealed class VideoWindowTests(Xvfb screen) : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_content.Root, "clips"));
         File.Copy(Path.Combine(TestContent.RepositoryRoot, "content", "clips", "test", "bars.webm"), Path.Combine(_content.Root, "clips", "bars.webm"));
+        // Time enough for libVLC to start and hold the first frame even while other tests load the machine.
         var script = _content.Write("video.script", """
-            wait 0.5
+            wait 2
             screenshot prepared.png
             click Play
             expect-playing Clip

@@ -7,8 +7,7 @@ using static ThreeTapes.App.Tests.Fixtures.Screenshots;
 namespace ThreeTapes.App.Tests.Window;
 
 /// <summary>The real window on a virtual screen, driven by scripts; screenshots are read back pixel by pixel.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowTests(Xvfb screen) : IDisposable
+public sealed class WindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
 {
     private TestContent _content = new();
     private string Shots => Path.Combine(_content.Root, "shots");

@@ -2,6 +2,7 @@ using ThreeTapes.Game.Ads;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
+[Collection(GameStatics.Name)]
 public class AdsStateTraceTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
+[Collection(GameStatics.Name)]
 public class ButtonOperationTests
 {
     [Fact]

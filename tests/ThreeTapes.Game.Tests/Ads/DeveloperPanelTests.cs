@@ -3,6 +3,7 @@ using ThreeTapes.Game.Ads;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
+[Collection(GameStatics.Name)]
 public class DeveloperPanelTests
 {
     private const string Window = "DeveloperTools/DeveloperPanel";

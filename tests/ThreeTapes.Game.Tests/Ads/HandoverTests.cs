@@ -1,5 +1,6 @@
 namespace ThreeTapes.Game.Tests.Ads;
 
+[Collection(GameStatics.Name)]
 public class HandoverTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using ThreeTapes.Game.Ads;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
+[Collection(GameStatics.Name)]
 public class LoadingTests
 {
     private static readonly string[] LoadAllThree = ["LoadInterstitial(a-inter3)", "LoadInterstitial(a-inter2)", "LoadInterstitial(a-inter1)"];

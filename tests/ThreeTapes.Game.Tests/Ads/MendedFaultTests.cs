@@ -5,6 +5,7 @@ namespace ThreeTapes.Game.Tests.Ads;
 
 /// <summary>Faults the ad manager would have if its subscriptions, reloads and replacement shows were left
 /// unbounded: handlers of ended scenes, reloads that triple, and shows that fail forever.</summary>
+[Collection(GameStatics.Name)]
 public class MendedFaultTests
 {
     private static IEnumerable<string> CallsOf(AdsWorld world, string scenePrefix) =>

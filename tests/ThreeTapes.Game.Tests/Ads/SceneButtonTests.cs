@@ -7,6 +7,7 @@ using ThreeTapes.Testing.Sdk;
 namespace ThreeTapes.Game.Tests.Ads;
 
 /// <summary>The game's own scene files: the buttons of the operations that nothing but a button calls.</summary>
+[Collection(GameStatics.Name)]
 public class SceneButtonTests
 {
     private sealed class RealScenes : IDisposable

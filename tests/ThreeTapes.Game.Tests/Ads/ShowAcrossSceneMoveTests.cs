@@ -4,6 +4,7 @@ namespace ThreeTapes.Game.Tests.Ads;
 
 /// <summary>An ad asked for just before a scene move: its events reach the ad manager that asked for it, once,
 /// however far the scenes have moved on; the next scene's manager does not answer them too.</summary>
+[Collection(GameStatics.Name)]
 public class ShowAcrossSceneMoveTests
 {
     private static readonly string[] ReloadA = ["LoadInterstitial(a-inter3)", "LoadInterstitial(a-inter2)", "LoadInterstitial(a-inter1)"];

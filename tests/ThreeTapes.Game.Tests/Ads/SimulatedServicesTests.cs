@@ -6,6 +6,7 @@ using ThreeTapes.Testing.Hosting;
 namespace ThreeTapes.Game.Tests.Ads;
 
 /// <summary>The ad manager over the real simulated SDKs, with their own callback thread and latencies.</summary>
+[Collection(GameStatics.Name)]
 public class SimulatedServicesTests
 {
     private static HeadlessHost HostWithSimulatedSdks(string preset, out SimulatedServiceSet services, out string content)

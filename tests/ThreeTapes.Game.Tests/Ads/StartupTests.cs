@@ -5,6 +5,7 @@ using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
+[Collection(GameStatics.Name)]
 public class StartupTests
 {
     private static string[] StartSteps(string p, bool initSecondNetwork, bool secondNetworkReady = false)

@@ -8,6 +8,7 @@ using static ThreeTapes.Game.Tests.Modals.TestTemplates;
 namespace ThreeTapes.Game.Tests.Modals;
 
 /// <summary>The demo of the title-scene fragment, and the dialog holding the input while it is open.</summary>
+[Collection(GameStatics.Name)]
 public class DemoAndInputTests
 {
     private static Color Background(ModalStage stage) => stage.Host.Get<Image>("Background").Color;

@@ -6,6 +6,7 @@ using static ThreeTapes.Game.Tests.Modals.TestTemplates;
 // Not "...Tests.Modal": that would hide the Modal class.
 namespace ThreeTapes.Game.Tests.Modals;
 
+[Collection(GameStatics.Name)]
 public class GenericModalTests
 {
     [Fact]

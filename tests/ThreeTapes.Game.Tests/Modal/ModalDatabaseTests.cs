@@ -5,6 +5,7 @@ using ThreeTapes.Engine.Assets;
 // Not "...Tests.Modal": that would hide the Modal class.
 namespace ThreeTapes.Game.Tests.Modals;
 
+[Collection(GameStatics.Name)]
 public class ModalDatabaseTests
 {
     private static string Marker(string name) => $$"""{ "name": "{{name}}" }""";

@@ -6,6 +6,7 @@ using static ThreeTapes.Game.Tests.Modals.TestTemplates;
 // Not "...Tests.Modal": that would hide the Modal class.
 namespace ThreeTapes.Game.Tests.Modals;
 
+[Collection(GameStatics.Name)]
 public class ModalManagerTests
 {
     private const string MissingLine = "Error! Failed to get a modal prefab with the identifier: {0}. Ensure that the identifier matches the one in the database";

@@ -5,6 +5,7 @@ using ThreeTapes.Game.Tests.Story.Fakes;
 namespace ThreeTapes.Game.Tests.Modals;
 
 /// <summary>The dialog demo as it ships on the developer screen.</summary>
+[Collection(GameStatics.Name)]
 public sealed class TitleSceneDemoTests
 {
     private static Button ButtonLabelled(StoryHost story, string text) =>

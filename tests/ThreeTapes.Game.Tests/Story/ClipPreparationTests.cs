@@ -6,6 +6,7 @@ namespace ThreeTapes.Game.Tests.Story;
 /// Each episode's real scene, with clips that take a while to open: by the time a question appears, every
 /// clip its answers can start holds its first frame, and clips that can no longer play are released.
 /// </summary>
+[Collection(GameStatics.Name)]
 public class ClipPreparationTests
 {
     private const string E = "Episode";

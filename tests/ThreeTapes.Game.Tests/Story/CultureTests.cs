@@ -9,6 +9,7 @@ namespace ThreeTapes.Game.Tests.Story;
 /// them: capitals are accepted in every culture. What the culture does change is how other text lowers, and
 /// since .NET maps case one unit to one unit, the length rule is the same in all of them.
 /// </summary>
+[Collection(GameStatics.Name)]
 public class CultureTests
 {
     public static TheoryData<string> Cultures => new() { "tr-TR", "az-Latn-AZ", "lt-LT", "de-DE", "en-US", "" };

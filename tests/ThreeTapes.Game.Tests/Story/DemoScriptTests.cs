@@ -10,6 +10,7 @@ namespace ThreeTapes.Game.Tests.Story;
 /// real rules (waiting for a target to be reachable, typing a character a frame). Clips run on game time
 /// here (5 s each) and no ad is ever ready; screenshots are recorded, not drawn.
 /// </summary>
+[Collection(GameStatics.Name)]
 public sealed class DemoScriptTests : IDisposable
 {
     private readonly string _shots = Directory.CreateTempSubdirectory("threetapes-demo-").FullName;

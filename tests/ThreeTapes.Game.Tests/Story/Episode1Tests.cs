@@ -3,6 +3,7 @@ using ThreeTapes.Game.Tests.Story.Fakes;
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>Episode 1 played through its real scene file: clicks, typing and clip ends.</summary>
+[Collection(GameStatics.Name)]
 public class Episode1Tests
 {
     private const string E = "Episode";

@@ -3,6 +3,7 @@ using ThreeTapes.Game.Tests.Story.Fakes;
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>Episode 3 played through its real scene file.</summary>
+[Collection(GameStatics.Name)]
 public class Episode3Tests
 {
     private const string E = "Episode";

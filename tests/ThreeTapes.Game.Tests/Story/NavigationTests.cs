@@ -4,6 +4,7 @@ using ThreeTapes.Game.Tests.Story.Fakes;
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>The menu moves, the developer link, and what a move asks of the ad manager.</summary>
+[Collection(GameStatics.Name)]
 public class NavigationTests
 {
     private static string[] NothingReady(StoryHost s) =>
@@ -68,8 +69,8 @@ public class NavigationTests
     [Fact]
     public void A_move_before_any_ad_manager_woke_skips_the_ad_with_one_line_and_still_loads()
     {
-        using var s = StoryHost.Boot(0, h => h.AllMediationReady());
-        AdsManger.Instance = null; // as if the launch scene held no ad manager
+        using var s = StoryHost.BootWithoutAdManager(0, h => h.AllMediationReady());
+        Assert.Null(AdsManger.Instance);
         s.Host.Click("Title/Play");
         Assert.Equal(["scene.Load(1)"], s.Calls.Texts);
         Assert.Single(s.InfoLines);
@@ -81,8 +82,7 @@ public class NavigationTests
     [Fact]
     public void A_right_answer_before_any_ad_manager_woke_still_moves_the_story_on()
     {
-        using var s = StoryHost.Boot(4, h => h.AllMediationReady());
-        AdsManger.Instance = null;
+        using var s = StoryHost.BootWithoutAdManager(4, h => h.AllMediationReady());
         s.Host.FinishClip("Episode/Tape3Scene1");
         s.Host.Click("Episode/Tape3Scene1Options/RightAnswer"); // the story must not stall on the missing ad manager
         Assert.True(s.Playing("Episode/Tape3Scene2"));

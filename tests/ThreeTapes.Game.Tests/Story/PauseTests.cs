@@ -5,6 +5,7 @@ using ThreeTapes.Game.Tests.Story.Fakes;
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>The pause panel of the episode scenes: it holds the clips, takes the input, and leads back to the menu.</summary>
+[Collection(GameStatics.Name)]
 public class PauseTests
 {
     private const string Panel = "Pause/PausePanel";

@@ -8,6 +8,7 @@ using ThreeTapes.Testing.Hosting;
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>The player's menu on every screen: settings that apply at once, Quit, keyboard focus, the developer switch.</summary>
+[Collection(GameStatics.Name)]
 public class PlayerMenuTests
 {
     private const string Settings = "Player/SettingsPanel";

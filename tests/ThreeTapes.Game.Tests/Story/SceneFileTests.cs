@@ -9,6 +9,7 @@ using ThreeTapes.Game.Tests.Story.Fakes;
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>What the five scene files must hold for the code to work: checked on the loaded scenes.</summary>
+[Collection(GameStatics.Name)]
 public class SceneFileTests
 {
     [Fact]

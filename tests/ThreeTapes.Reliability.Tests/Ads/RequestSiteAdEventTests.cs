@@ -10,6 +10,7 @@ namespace ThreeTapes.Reliability.Tests.Ads;
 /// the last unit its one more try. The request's readiness answer is forced ("stale", as a real SDK's can be when an
 /// ad expires), so every preset reaches a show: the presets that never fill turn it into a chain of display failures.
 /// </summary>
+[Collection(GameStatics.Name)]
 public class RequestSiteAdEventTests
 {
     public static TheoryData<string, string, bool> Sites()

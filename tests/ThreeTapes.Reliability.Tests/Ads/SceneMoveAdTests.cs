@@ -7,6 +7,7 @@ namespace ThreeTapes.Reliability.Tests.Ads;
 
 /// <summary>Ads around scene moves over whole play sessions: every displayed ad logged, a capped show answered,
 /// the second network started once however early the first move, and the ads' state flat over 500 loads.</summary>
+[Collection(GameStatics.Name)]
 public class SceneMoveAdTests
 {
     private static List<(string Kind, IReadOnlyDictionary<string, object?> Fields)> Recording(GameRig game)

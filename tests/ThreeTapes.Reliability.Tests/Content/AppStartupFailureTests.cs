@@ -69,7 +69,7 @@ public class AppStartupFailureTests
             var run = AppProcess.Run(["--headless", "--ads", "none", "--content", content, "--log", log, "--script", script], timeout: TimeSpan.FromSeconds(60));
 
             Assert.True(run.ExitCode == 0, run.Output);
-            var errors = File.ReadAllLines(log).Where(l => l.Contains(" ERROR ")).ToList();
+            var errors = GameLog.Errors(log);
             var line = Assert.Single(errors);
             Assert.Contains("03-episode2.scene.json", line);
         }

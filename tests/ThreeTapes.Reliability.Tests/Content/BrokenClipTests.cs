@@ -15,6 +15,7 @@ namespace ThreeTapes.Reliability.Tests.Content;
 /// game: one error line naming the clip, its end is reported after two game seconds, and the episode goes on to
 /// its question.
 /// </summary>
+[Collection(WallClockTimings.Name)]
 public class BrokenClipTests
 {
     public static TheoryData<string> Kinds => new() { "missing", "empty", "truncated", "corrupt", "a folder" };

@@ -10,6 +10,7 @@ namespace ThreeTapes.Reliability.Tests.Content;
 /// Broken data files in a copy of the content. A broken first scene or settings file stops start-up with one message
 /// naming the file and the problem; a broken later scene leaves one error line and the game stays where it was.
 /// </summary>
+[Collection(GameStatics.Name)]
 public class BrokenContentTests
 {
     public static TheoryData<ContentBreaks.Break> TitleBreaks => new(ContentBreaks.SceneBreaks("MainMenu", "Title"));

@@ -77,7 +77,7 @@ public sealed class UnreadableFileTests : IDisposable
             timeout: TimeSpan.FromSeconds(60), launch: Denied.WithoutOverride);
 
         Assert.True(run.ExitCode == 0, run.Output);
-        var error = Assert.Single(File.ReadAllLines(log), l => l.Contains(" ERROR "));
+        var error = Assert.Single(GameLog.Errors(log));
         Assert.Contains("Scene 3 could not be loaded: scenes/03-episode2.scene.json: cannot be read", error);
         Assert.DoesNotContain("   at ", run.Output);
     }
@@ -106,7 +106,7 @@ public sealed class UnreadableFileTests : IDisposable
         foreach (var file in denied) Denied.Restore(Path.Combine(_content, file));
         Denied.Restore(story);
         Assert.True(run.ExitCode == 0, run.Output);
-        var errors = File.ReadAllLines(log).Where(l => l.Contains(" ERROR ")).ToList();
+        var errors = GameLog.Errors(log);
         foreach (var file in denied)
             Assert.True(errors.Count(l => l.Contains(Path.GetFileName(file)) && l.Contains("cannot be read (permission denied)")) == 1,
                 $"{file}: {string.Join(" | ", errors)}");

@@ -12,6 +12,7 @@ namespace ThreeTapes.Reliability.Tests.Faults;
 /// their scene has ended, twice, out of order, or from many threads at once. The game never records a fault, never
 /// holds a frame longer than the guard allows, reaches the menu after every episode, and each fault leaves one line.
 /// </summary>
+[Collection(WallClockTimings.Name)]
 public class FaultInjectionTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(50);

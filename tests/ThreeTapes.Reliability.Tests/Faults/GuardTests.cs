@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ThreeTapes.Engine;
+using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
 using ThreeTapes.Testing.Hosting;
@@ -9,6 +10,7 @@ namespace ThreeTapes.Reliability.Tests.Faults;
 
 /// <summary>The guard alone, over a scripted SDK with faults injected: what the game gets back, how long it waits,
 /// and the one line each fault leaves.</summary>
+[Collection(WallClockTimings.Name)]
 public class GuardTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(50);

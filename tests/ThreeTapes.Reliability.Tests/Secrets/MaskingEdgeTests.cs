@@ -11,6 +11,7 @@ namespace ThreeTapes.Reliability.Tests.Secrets;
 /// <summary>Ways the SDK key used to slip past masking: cut before it was masked, lower-cased by the URI parser,
 /// quoted by a script message, drawn in a notification. Each output must hold no eight characters of the key
 /// after the four a mask keeps, in any letter case, and must show the masked form (so the search looked).</summary>
+[Collection(GameStatics.Name)]
 public class MaskingEdgeTests
 {
     private static readonly string SdkKey = SecretValues.From(Path.Combine(Repo.Content, "settings.json")).First(s => s.Key == "Ads:MediationSdkKey").Value;

@@ -12,6 +12,7 @@ namespace ThreeTapes.Reliability.Tests.Secrets;
 /// searches every output: log lines, the log file, the trace, the text of every label and field after every
 /// frame, and the messages of the exceptions. No secret may appear in full.
 /// </summary>
+[Collection(GameStatics.Name)]
 public class SecretLeakTests
 {
     private static readonly IReadOnlyList<(string Key, string Value)> Secrets = SecretValues.From(Path.Combine(Repo.Content, "settings.json"));

@@ -16,6 +16,7 @@ namespace ThreeTapes.Reliability.Tests.Sessions;
 /// subscriptions and libVLC players stay flat. Growth is measured from an early trip (the 50th in the full form)
 /// to the last one, after warm-up, and may be at most 5%.
 /// </summary>
+[Collection(GameStatics.Name)]
 public class LongSessionTests(ITestOutputHelper output)
 {
     private const double MaxGrowthPercent = 5;

@@ -1,10 +1,12 @@
 using System.Text;
+using ThreeTapes.Reliability.Tests.Support;
 using Xunit.Abstractions;
 
 namespace ThreeTapes.Reliability.Tests.Soak;
 
 /// <summary>Random input on the whole game, in every ad preset: nothing escapes, nothing is caught as a fault,
 /// the invariants hold after every event. A failure names its seed and the shortest events that repeat it.</summary>
+[Collection(GameStatics.Name)]
 public class RandomInputSoakTests(ITestOutputHelper output)
 {
     [Theory]

@@ -14,9 +14,12 @@ namespace ThreeTapes.Game.Tests.Story.Fakes;
 /// </summary>
 public sealed class StoryHost : IDisposable
 {
-    private StoryHost(HeadlessHost host)
+    private readonly string? _ownContent;
+
+    private StoryHost(HeadlessHost host, string? ownContent = null)
     {
         Host = host;
+        _ownContent = ownContent;
         // Events are never raised: these tests look only at what the game asks.
         Mediation = new FakeMediationSdk(Calls, callPrefix: "mediation.") { StaysReadyAfterShow = true };
         Second = new FakeSecondNetwork(Calls, callPrefix: "second.");
@@ -56,6 +59,18 @@ public sealed class StoryHost : IDisposable
     public static StoryHost Create(IEnumerable<KeyValuePair<string, string?>>? settings = null) =>
         new(HeadlessHost.Create(RepositoryContent.Root, settings, [typeof(MainMenu).Assembly]));
 
+    /// <summary>The shipped story booted into a scene that holds no ad manager: a game in which none has woken yet.</summary>
+    public static StoryHost BootWithoutAdManager(int scene, Action<StoryHost>? arrange = null)
+    {
+        var content = StoryContent.WithoutAdManager(scene);
+        var story = new StoryHost(HeadlessHost.Create(content, null, [typeof(MainMenu).Assembly]), content);
+        arrange?.Invoke(story);
+        story.Runtime.Boot(scene);
+        story.Host.Step(3);
+        story.Calls.Clear();
+        return story;
+    }
+
     /// <summary>What --demo and developers run with: the F10 panel and the developer screen.</summary>
     public static readonly IReadOnlyDictionary<string, string?> DeveloperTools = new Dictionary<string, string?> { ["Developer:Tools"] = "true" };
 
@@ -89,5 +104,9 @@ public sealed class StoryHost : IDisposable
     public IReadOnlyList<string> InfoLines => Host.LogLines(LogLevel.Info);
     public IReadOnlyList<string> ErrorLines => Host.LogLines(LogLevel.Error);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownContent is not null) StoryContent.Remove(_ownContent);
+    }
 }
