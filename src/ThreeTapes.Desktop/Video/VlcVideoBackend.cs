@@ -6,7 +6,8 @@ namespace ThreeTapes.Desktop.Video;
 /// <summary>
 /// Plays clips through the system's libVLC into memory buffers; the renderer uploads their frames
 /// (<see cref="IFrameSource"/>). Used with and without a window alike. Every member is called on the
-/// main thread; what libVLC reports is handed over here and acted on in <see cref="Update"/>.
+/// main thread; what libVLC reports reaches it through the engine's main-thread dispatcher, at the frame's
+/// hand-over point, like every other thread's work.
 /// </summary>
 public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
 {

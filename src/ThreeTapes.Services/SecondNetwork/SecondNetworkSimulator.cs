@@ -35,7 +35,6 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     private readonly SdkTrace _trace;
     private readonly ShowLimits _limits;
     private readonly EventSlot<Action<NetworkError>> _showFailed;
-    private int _eventsInFlight;
     private readonly object _gate = new();
     private readonly AdUnitState _interstitial = new(AdKind.Interstitial, SimulationProfile.SecondNetworkUnitKey);
 
@@ -193,22 +192,11 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     // ---- events, raised through the event object ----
 
     /// <summary>Main thread (shows are made there). The event is raised at the engine's next hand-over point, never
-    /// from inside the call that caused it; the events in flight at once are bounded like a real SDK's queue.</summary>
+    /// from inside the call that caused it; the dispatcher's bound is the only bound on events waiting.</summary>
     private void Raise(string name, Action raise)
     {
-        if (Volatile.Read(ref _eventsInFlight) >= _profile.Settings.CallbackQueueCapacity)
-        {
-            _runtime.Log.Error("second network: event queue full, an event was dropped.");
-            _trace.Note("event dropped: queue full");
-            return;
-        }
-        Interlocked.Increment(ref _eventsInFlight);
         EnsureEventObject();
-        _eventObject!.Get<SecondNetworkEventDispatcher>()!.Post(name, () =>
-        {
-            Interlocked.Decrement(ref _eventsInFlight);
-            raise();
-        });
+        _eventObject!.Get<SecondNetworkEventDispatcher>()!.Post(name, raise);
     }
 
     // ---- debugger ----
