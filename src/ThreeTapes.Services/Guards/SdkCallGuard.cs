@@ -143,7 +143,8 @@ public sealed class SdkCallGuard : IDisposable
             _slowCall = call;
             _resumeAt = Stopwatch.GetTimestamp() + (long)(_pause.TotalSeconds * Stopwatch.Frequency);
             _pause = _pause * 2 < LongestPause ? _pause * 2 : LongestPause;
-            _skipReported = false;
+            // One skip line for the whole slow spell: one the watchdog began has had its chance to leave it.
+            if (!reported) _skipReported = false;
         }
         if (overLine is not null) Fault(overLine);
         _log.Info($"{SdkName}: {call} returned after {took.TotalMilliseconds:0} ms.");

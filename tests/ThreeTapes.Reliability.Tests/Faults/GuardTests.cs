@@ -121,7 +121,8 @@ public class GuardTests
         Assert.Equal("mediation: IsInterstitialReady skipped: ShowInterstitial has not returned yet; calls are answered without the SDK until it does.", rig.Errors[1]);
 
         await hung.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Equal(2, rig.Errors.Count); // its return adds no second line for the same call
+        Assert.False(rig.Guarded.IsInterstitialReady("a")); // now in the pause after it
+        Assert.Equal(2, rig.Errors.Count); // neither its return nor the pause adds a line to the same slow spell
     }
 
     [Fact]
