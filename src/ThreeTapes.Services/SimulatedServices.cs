@@ -10,7 +10,7 @@ using ThreeTapes.Services.Simulation;
 namespace ThreeTapes.Services;
 
 /// <summary>The three simulated SDKs of one runtime and the guards the game reaches them through;
-/// disposing stops the mediation SDK's callback thread and the guards' workers.</summary>
+/// disposing stops the mediation SDK's callback thread and the guards' watchdogs.</summary>
 public sealed class SimulatedServiceSet : IDisposable
 {
     internal SimulatedServiceSet(MediationSdkSimulator mediation, SecondNetworkSimulator secondNetwork, PushServiceSimulator push, AdPreset preset)
@@ -63,8 +63,8 @@ public static class SimulatedServices
         mediation.KnowUnit(AdKind.Rewarded, runtime.Settings.Get("Ads:Rewarded"));
         mediation.KnowBanner(runtime.Settings.Get("Ads:BannerAdUnitId"));
 
-        // The game reaches the SDKs through guards, as it would real ones: a call that throws or hangs
-        // leaves one log line and a safe answer instead of taking the game down or freezing a frame.
+        // The game reaches the SDKs through guards, as it would real ones: a call that throws leaves one log line
+        // and a safe answer instead of taking the game down; one over the time limit pauses the SDK for a while.
         var set = new SimulatedServiceSet(mediation, secondNetwork, push, profile.Preset)
         {
             GuardedMediation = new GuardedMediationSdk(mediation, runtime.Log),

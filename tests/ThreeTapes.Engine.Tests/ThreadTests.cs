@@ -1,5 +1,6 @@
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 
@@ -58,6 +59,31 @@ public class DispatcherTests
         host.Step();
         Assert.Equal([1L, 2L], frames);
         Assert.Single(host.LogLines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ADispatcherOutsideARuntime_RunsWhatWasPostedOnDrain_AndAThrowingItemLeavesALineNamingItsOrigin()
+    {
+        var log = new Log(new Secrets());
+        var lines = new CaptureLogSink();
+        log.AddSink(lines);
+        var dispatcher = new MainThreadDispatcher(log);
+        var ran = new List<int>();
+        var poster = new Thread(() =>
+        {
+            dispatcher.Post(() => ran.Add(1), "first");
+            dispatcher.Post(() => throw new InvalidOperationException("no clip"), "video end of a.webm");
+            dispatcher.Post(() => ran.Add(3), "third");
+        });
+        poster.Start();
+        poster.Join();
+        Assert.Empty(ran);
+
+        dispatcher.Drain();
+
+        Assert.Equal([1, 3], ran);
+        Assert.Equal(["video end of a.webm failed: InvalidOperationException: no clip"], lines.Texts(LogLevel.Error));
+        Assert.Equal(0, dispatcher.Pending);
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
 {
     private readonly VlcVideoBackend _backend;
     private readonly VlcVideoOptions _options;
-    private readonly VlcWorker _worker = VlcWorker.Shared;
+    private readonly VlcWorker _worker;
     private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Main thread.
@@ -73,6 +73,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
     internal VlcClip(VlcVideoBackend backend, string path, VlcVideoOptions options)
     {
         _backend = backend;
+        _worker = backend.Worker;
         _options = options;
         Path = path;
     }
@@ -127,7 +128,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
             _released.TrySetResult();
             return;
         }
-        _worker.Post(WorkerOpen);
+        Send(WorkerOpen);
     }
 
     public void Play()
@@ -139,7 +140,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         _failedPlaySeconds = 0;
         var generation = ++_generation;
         _frames?.ReleaseHeld();
-        if (!_isFailed) _worker.Post(() => WorkerPlay(generation));
+        if (!_isFailed) Send(() => WorkerPlay(generation));
     }
 
     public void Stop()
@@ -148,7 +149,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         _isPlaying = false;
         _playingOnMain = false;
         var generation = ++_generation;
-        if (!_isFailed) _worker.Post(() => WorkerStop(generation));
+        if (!_isFailed) Send(() => WorkerStop(generation));
     }
 
     public bool HasNewFrame => !_disposed && _frames is { HasNewFrame: true };
@@ -159,14 +160,14 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
     internal void SetVolume(int percent)
     {
         if (_disposed || _isFailed) return;
-        _worker.Post(() => WorkerSetVolume(percent));
+        Send(() => WorkerSetVolume(percent));
     }
 
     internal void FollowGamePause(bool paused)
     {
         if (_disposed || _isFailed) return;
         _gameHold = paused;
-        _worker.Post(() => WorkerFollowGamePause(paused));
+        Send(() => WorkerFollowGamePause(paused));
     }
 
     /// <summary>Once a frame: a clip that cannot play still ends, on game time, so the story goes on.</summary>
@@ -212,10 +213,23 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         _backend.Forget(this);
         _disposeRequested = true;
         if (_released.Task.IsCompleted) return;
-        // While the game runs, opening the next clips goes first; when the backend shuts down, in order.
-        if (_backend.IsShuttingDown) _worker.Post(WorkerDispose);
-        else _worker.PostRelease(WorkerDispose);
+        // While the game runs, opening the next clips goes first; when the backend shuts down, in order. A release
+        // is never lost: a full queue hands it to the release path, which takes every release.
+        if (!(_backend.IsShuttingDown && _worker.Post(WorkerDispose))) _worker.PostRelease(WorkerDispose);
     }
+
+    /// <summary>Main thread: work for the worker. When the worker is too far behind to take it, the clip fails now,
+    /// so that it ends on game time and the story goes on, and releases its player once the worker gets to it.</summary>
+    private void Send(Action work)
+    {
+        if (_worker.Post(work)) return;
+        MarkFailed(WorkerBehind);
+        _worker.PostRelease(() => WorkerFail(WorkerBehind));
+    }
+
+    private const string WorkerBehind = "the video worker is too far behind";
+
+    private string FileName => System.IO.Path.GetFileName(Path);
 
     // ---- worker thread ----
 
@@ -284,7 +298,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
             return;
         }
         _prepareWatch?.Dispose();
-        _prepareWatch = new Timer(_ => _worker.Post(() => WorkerOnPrepareTimeout(token)), null, _options.PrepareTimeout, Timeout.InfiniteTimeSpan);
+        _prepareWatch = new Timer(_ => ToWorker(() => WorkerOnPrepareTimeout(token)), null, _options.PrepareTimeout, Timeout.InfiniteTimeSpan);
     }
 
     private void WorkerOnFirstFrame(int token)
@@ -376,7 +390,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
                 // The player already stands at its end: show the picture for a moment, then end this run.
                 var token = _prepareToken;
                 _endWatch?.Dispose();
-                _endWatch = new Timer(_ => _worker.Post(() => WorkerOnEnd(token)), null, LastPictureShown, Timeout.InfiniteTimeSpan);
+                _endWatch = new Timer(_ => ToWorker(() => WorkerOnEnd(token)), null, LastPictureShown, Timeout.InfiniteTimeSpan);
             }
         }
         else if (!run)
@@ -396,7 +410,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         {
             _preparedRunEnded = true;
             _endWatch?.Dispose();
-            _endWatch = new Timer(_ => _worker.Post(() => WorkerOnPictureGraceOver(token)), null, PictureGrace, Timeout.InfiniteTimeSpan);
+            _endWatch = new Timer(_ => ToWorker(() => WorkerOnPictureGraceOver(token)), null, PictureGrace, Timeout.InfiniteTimeSpan);
             return;
         }
         if (_phase is not (Phase.Held or Phase.Running)) return;
@@ -411,7 +425,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         if (_wantPlay)
         {
             var generation = _workerGeneration;
-            _backend.PostToMain(() => OnEndedFromWorker(generation));
+            _backend.PostToMain(() => OnEndedFromWorker(generation), $"video end of {FileName}");
         }
         _wantPlay = false;
         // After its end a libVLC player ignores play until it is stopped.
@@ -442,7 +456,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
     {
         if (_phase is Phase.Failed or Phase.Disposed) return;
         _phase = Phase.Failed;
-        _backend.PostToMain(() => MarkFailed(reason));
+        _backend.PostToMain(() => MarkFailed(reason), $"video failure of {FileName}");
         WorkerReleaseNative();
     }
 
@@ -492,7 +506,14 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
     private void PostFromCallback(Action<int> work)
     {
         var token = Volatile.Read(ref _prepareToken);
-        _worker.Post(() => work(token));
+        ToWorker(() => work(token));
+    }
+
+    /// <summary>libVLC's threads and our timers: work for the worker, never waiting for room. Refused, the clip
+    /// fails instead, through the release path (never refused), and the main thread hears of it.</summary>
+    private void ToWorker(Action work)
+    {
+        if (!_worker.Post(work)) _worker.PostRelease(() => WorkerFail(WorkerBehind));
     }
 
     private IntPtr OnLockCallback(IntPtr opaque, IntPtr planes)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Video;
 
@@ -7,7 +6,8 @@ namespace ThreeTapes.Desktop.Video;
 /// <summary>
 /// Plays clips through the system's libVLC into memory buffers; the renderer uploads their frames
 /// (<see cref="IFrameSource"/>). Used with and without a window alike. Every member is called on the
-/// main thread; what libVLC reports is handed over here and acted on in <see cref="Update"/>.
+/// main thread; what libVLC reports reaches it through the engine's main-thread dispatcher, at the frame's
+/// hand-over point, like every other thread's work.
 /// </summary>
 public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
 {
@@ -15,21 +15,29 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
 
     private readonly VlcVideoOptions _options;
     private readonly List<VlcClip> _clips = new();
-    private readonly ConcurrentQueue<Action> _toMain = new();
+    private readonly MainThreadDispatcher _dispatcher;
     private readonly List<Task> _releasing = new();
     private int _livePlayers;
     private int _volume = 100;
     private bool _gamePaused;
     private bool _disposed;
 
-    public VlcVideoBackend(GameRuntime runtime) : this(runtime.Log) { }
+    public VlcVideoBackend(GameRuntime runtime, VlcVideoOptions? options = null) : this(runtime.Log, runtime.Dispatcher, options) { }
 
-    public VlcVideoBackend(Log log, VlcVideoOptions? options = null)
+    /// <summary>A backend whose hand-overs go to <paramref name="dispatcher"/>, drained by whoever drives the frames.</summary>
+    public VlcVideoBackend(Log log, MainThreadDispatcher dispatcher, VlcVideoOptions? options = null)
+        : this(log, dispatcher, options, VlcWorker.Shared) { }
+
+    /// <summary>Tests give a worker of their own to see what the clips do when it is full.</summary>
+    internal VlcVideoBackend(Log log, MainThreadDispatcher dispatcher, VlcVideoOptions? options, VlcWorker worker)
     {
         Log = log;
+        _dispatcher = dispatcher;
         _options = options ?? new VlcVideoOptions();
+        Worker = worker;
         if (!VlcLibrary.HasSoundDevice) Log.Info(NoSoundLine);
         VlcWorker.Unhandled += OnWorkerFault;
+        Worker.Refusing += OnWorkerRefusing;
     }
 
     /// <summary>
@@ -45,6 +53,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     public static string? ShutdownLibrary(TimeSpan timeout) => VlcLibrary.Shutdown(timeout);
 
     internal Log Log { get; }
+
+    /// <summary>The thread every libVLC call of this backend's clips is made on.</summary>
+    internal VlcWorker Worker { get; }
 
     /// <summary>Set by libVLC's picture threads whenever a clip publishes a frame to be drawn.</summary>
     internal FrameArrivalSignal Arrivals { get; } = new();
@@ -71,7 +82,6 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
 
     public void Update(double gameDelta, bool gamePaused)
     {
-        while (_toMain.TryDequeue(out var work)) work();
         if (gamePaused != _gamePaused)
         {
             _gamePaused = gamePaused;
@@ -88,24 +98,27 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
         foreach (var clip in _clips) clip.SetVolume(_volume);
     }
 
-    /// <summary>Releases every player. Waits a bounded time for libVLC; a player it cannot stop is left behind with an error line.</summary>
     /// <summary>The backend is being disposed: clips release at once, in order.</summary>
     internal bool IsShuttingDown => _disposed;
 
+    /// <summary>Releases every player. Waits a bounded time for libVLC; a player it cannot stop is left behind with an error line.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         VlcWorker.Unhandled -= OnWorkerFault;
+        Worker.Refusing -= OnWorkerRefusing;
         foreach (var clip in _clips.ToArray()) clip.Dispose();
         var pending = _releasing.Where(t => !t.IsCompleted).ToArray();
         if (pending.Length > 0 && !Task.WaitAll(pending, _options.DisposeTimeout))
             Log.Error($"libVLC did not release {pending.Count(t => !t.IsCompleted)} video players within {_options.DisposeTimeout.TotalSeconds:0} s.");
         _releasing.Clear();
-        while (_toMain.TryDequeue(out _)) { }
     }
 
     private void OnWorkerFault(Exception e) => Log.Error($"libVLC worker failed: {e.GetType().Name}: {e.Message}");
+
+    private void OnWorkerRefusing() =>
+        Log.Error($"libVLC worker queue is full ({Worker.Capacity} items): video work is refused (its clips fail and end on game time) until it catches up.");
 
     internal void Forget(VlcClip clip)
     {
@@ -113,7 +126,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
         if (!clip.Released.IsCompleted) _releasing.Add(clip.Released);
     }
 
-    internal void PostToMain(Action work) => _toMain.Enqueue(work);
+    /// <summary>From the worker or libVLC's threads: what the main thread must act on (a clip ended or failed).
+    /// Already-disposed clips ignore it when it runs.</summary>
+    internal void PostToMain(Action work, string origin) => _dispatcher.Post(work, origin);
 
     internal void PlayerCreated() => Interlocked.Increment(ref _livePlayers);
 

@@ -4,8 +4,9 @@ using System.Diagnostics;
 namespace ThreeTapes.Engine;
 
 /// <summary>
-/// The hand-over from other threads (video decoding, ad SDK callbacks) to the main thread:
-/// anything may post; what was posted runs, in order, at one fixed point of the next frame.
+/// The one hand-over from other threads (libVLC's and the video worker's, the ad SDKs' callbacks) to the main
+/// thread: anything may post, naming where the work comes from; what was posted runs, in order, at one fixed
+/// point of the next frame, within a frame budget. Nothing else keeps a queue towards the main thread.
 /// </summary>
 public sealed class MainThreadDispatcher
 {
@@ -20,10 +21,27 @@ public sealed class MainThreadDispatcher
     public const int AlwaysRun = 256;
 
     private readonly ConcurrentQueue<(Action Work, string Origin)> _queue = new();
-    private readonly GameRuntime _runtime;
+    private readonly Log _log;
+    private readonly Action<Action, string> _run;
     private int _dropped;
 
-    internal MainThreadDispatcher(GameRuntime runtime) => _runtime = runtime;
+    internal MainThreadDispatcher(GameRuntime runtime)
+    {
+        _log = runtime.Log;
+        _run = (work, origin) => runtime.Guard(work, null, origin);
+    }
+
+    /// <summary>A dispatcher outside a runtime, for a loop that drives a backend on its own (tools, the video
+    /// backend's tests): a posted item that throws leaves one error line naming its origin.</summary>
+    public MainThreadDispatcher(Log log)
+    {
+        _log = log;
+        _run = (work, origin) =>
+        {
+            try { work(); }
+            catch (Exception e) { log.Error($"{origin} failed: {e.GetType().Name}: {e.Message}"); }
+        };
+    }
 
     public int Pending => _queue.Count;
 
@@ -34,17 +52,18 @@ public sealed class MainThreadDispatcher
         while (_queue.Count > Capacity && _queue.TryDequeue(out _)) Interlocked.Increment(ref _dropped);
     }
 
-    /// <summary>Runs what was posted before this call, within the frame budget; work posted while running waits for the next frame.</summary>
-    internal void Drain()
+    /// <summary>Runs what was posted before this call, within the frame budget; work posted while running waits for
+    /// the next frame. Called once a frame by the loop that owns the main thread (the runtime's frame).</summary>
+    public void Drain()
     {
         var dropped = Interlocked.Exchange(ref _dropped, 0);
-        if (dropped > 0) _runtime.Log.Error($"Main-thread queue overflowed: {dropped} posted items were dropped.");
+        if (dropped > 0) _log.Error($"Main-thread queue overflowed: {dropped} posted items were dropped.");
         var count = _queue.Count;
         var started = Stopwatch.GetTimestamp();
         var ran = 0;
         while (count-- > 0 && _queue.TryDequeue(out var item))
         {
-            _runtime.Guard(item.Work, null, item.Origin);
+            _run(item.Work, item.Origin);
             if (++ran >= AlwaysRun && Stopwatch.GetElapsedTime(started) > FrameBudget) break;
         }
     }

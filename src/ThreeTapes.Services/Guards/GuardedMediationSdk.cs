@@ -4,8 +4,9 @@ using ThreeTapes.Services.Api;
 namespace ThreeTapes.Services.Guards;
 
 /// <summary>
-/// The mediation SDK as the game sees it: every call bounded by the guard (a throwing or hanging call answers
-/// "not ready" or does nothing, with one log line), every handler protected on the SDK's callback thread.
+/// The mediation SDK as the game sees it: every call runs behind the guard, on the caller's thread (a throwing call
+/// answers "not ready" or does nothing, with one log line; a slow one makes later calls answer so for a while),
+/// every handler protected on the SDK's callback thread.
 /// </summary>
 public sealed class GuardedMediationSdk : IMediationSdk, IDisposable
 {
@@ -13,10 +14,10 @@ public sealed class GuardedMediationSdk : IMediationSdk, IDisposable
     private readonly SdkCallGuard _guard;
     private readonly GuardedHandlers _handlers;
 
-    public GuardedMediationSdk(IMediationSdk inner, Log log, TimeSpan? timeout = null)
+    public GuardedMediationSdk(IMediationSdk inner, Log log, TimeSpan? limit = null)
     {
         _inner = inner;
-        _guard = new SdkCallGuard("mediation", log, timeout);
+        _guard = new SdkCallGuard("mediation", log, limit);
         _handlers = new GuardedHandlers(_guard);
     }
 

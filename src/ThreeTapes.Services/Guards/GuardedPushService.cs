@@ -3,17 +3,17 @@ using ThreeTapes.Services.Api;
 
 namespace ThreeTapes.Services.Guards;
 
-/// <summary>The push SDK behind the guard: a start-up that throws or hangs leaves one line and the game without
+/// <summary>The push SDK behind the guard: a start-up that throws or goes over the time limit leaves one line and the game without
 /// notifications; the opened-notification handler is protected on whatever thread the SDK calls it.</summary>
 public sealed class GuardedPushService : IPushService, IDisposable
 {
     private readonly IPushService _inner;
     private readonly SdkCallGuard _guard;
 
-    public GuardedPushService(IPushService inner, Log log, TimeSpan? timeout = null)
+    public GuardedPushService(IPushService inner, Log log, TimeSpan? limit = null)
     {
         _inner = inner;
-        _guard = new SdkCallGuard("push", log, timeout);
+        _guard = new SdkCallGuard("push", log, limit);
     }
 
     public IPushService Inner => _inner;

@@ -4,17 +4,17 @@ using ThreeTapes.Services.Api;
 namespace ThreeTapes.Services.Guards;
 
 /// <summary>The second ad network behind the guard. Its API object is fetched from the inner SDK inside each guarded
-/// call, so a getter that throws or hangs is answered like any other call.</summary>
+/// call, so a getter that throws or is slow is answered like any other call.</summary>
 public sealed class GuardedSecondNetwork : ISecondNetwork, IDisposable
 {
     private readonly ISecondNetwork _inner;
     private readonly SdkCallGuard _guard;
     private readonly GuardedHandlers _handlers;
 
-    public GuardedSecondNetwork(ISecondNetwork inner, Log log, TimeSpan? timeout = null)
+    public GuardedSecondNetwork(ISecondNetwork inner, Log log, TimeSpan? limit = null)
     {
         _inner = inner;
-        _guard = new SdkCallGuard("second network", log, timeout);
+        _guard = new SdkCallGuard("second network", log, limit);
         _handlers = new GuardedHandlers(_guard);
         Agent = new GuardedAgent(this);
     }

@@ -4,150 +4,81 @@ using ThreeTapes.Engine;
 namespace ThreeTapes.Services.Guards;
 
 /// <summary>
-/// Runs the calls into one SDK so that a faulty SDK cannot take the game down or freeze it: each call runs on
-/// the guard's own worker thread and the caller waits at most <see cref="Timeout"/>. A call that throws, or does
-/// not return in time, is answered with a safe fallback ("not ready", "do nothing") and leaves one log line.
-/// While a call hangs, later calls are answered at once with their fallback instead of queueing behind it.
+/// Runs the calls into one SDK so that a faulty SDK cannot take the game down, and a slow one costs it little.
+/// A call runs on the thread that makes it, at once: a call from the main thread does its work and writes its
+/// trace records in the frame that asked for it. A call that throws is answered with a safe fallback ("not
+/// ready", "do nothing") and one log line.
+///
+/// The time limit (<see cref="Limit"/>) is measured, not enforced: nothing can stop a call that is running, so
+/// the frame that makes a slow call waits for it. What the limit buys is that the game pays for a slow SDK once:
+/// a call still running past the limit leaves one line as soon as the limit passes (a watchdog timer writes it,
+/// so even a call that never returns is reported), and from then on the SDK is "slow": calls are answered at once
+/// with their fallback until the slow call has returned and a pause has passed (<see cref="FirstPause"/>, doubled
+/// each time the SDK is slow again right after a pause, up to <see cref="LongestPause"/>). The next call after the
+/// pause tries the SDK again; one that keeps inside the limit ends the slowness.
 /// </summary>
 public sealed class SdkCallGuard : IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan DefaultLimit = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(64);
 
-    private sealed class PendingCall(string name, Func<object?> body)
+    /// <summary>The call the watchdog times: the first of those in progress.</summary>
+    private sealed class WatchedCall(string name, long started)
     {
         public string Name { get; } = name;
-        public Func<object?> Body { get; } = body;
-        public ManualResetEventSlim Done { get; } = new(false);
-        public Stopwatch Clock { get; } = new();
-        public object? Result { get; set; }
-        public Exception? Error { get; set; }
-        public bool Abandoned { get; set; }
-        public bool SkipReported { get; set; }
-
-        /// <summary>Work the SDK asked to finish on the calling thread before the call returns.</summary>
-        public Queue<Action> CallerWork { get; } = new();
-        public SemaphoreSlim CallerWorkWaiting { get; } = new(0);
+        public long Started { get; } = started;
+        public bool Reported { get; set; }
     }
 
-    // The call the worker is running right now, so that the SDK can hand work back to the waiting caller.
-    [ThreadStatic] private static PendingCall? t_serving;
-    [ThreadStatic] private static SdkCallGuard? t_servingGuard;
-
     private readonly Log _log;
-    private readonly Thread _worker;
-    private readonly SemaphoreSlim _wake = new(0);
     private readonly object _gate = new();
-    private PendingCall? _current;
-    private volatile bool _disposed;
+    private readonly Timer _watchdog;
+    private WatchedCall? _watched;
+    private string? _overLimit;   // the call past its limit right now, if any
+    private string _slowCall = "";
+    private long _resumeAt;       // timestamp before which calls are answered without the SDK
+    private TimeSpan _pause = FirstPause;
+    private bool _skipReported;
+    private bool _disposed;
+    private int _faults;
 
-    public SdkCallGuard(string sdkName, Log log, TimeSpan? timeout = null)
+    public SdkCallGuard(string sdkName, Log log, TimeSpan? limit = null)
     {
         SdkName = sdkName;
         _log = log;
-        Timeout = timeout ?? DefaultTimeout;
-        _worker = new Thread(Work) { IsBackground = true, Name = $"{sdkName} call guard" };
-        _worker.Start();
+        Limit = limit ?? DefaultLimit;
+        _watchdog = new Timer(_ => OnWatchdog(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
     public string SdkName { get; }
-    public TimeSpan Timeout { get; }
 
-    /// <summary>Faults seen so far: calls that threw, timed out or were skipped behind a hanging one, and handlers that threw.</summary>
+    /// <summary>How long one call may take before the SDK counts as slow.</summary>
+    public TimeSpan Limit { get; }
+
+    /// <summary>Faults seen so far: calls that threw, went over the limit or were skipped while the SDK was slow,
+    /// and handlers that threw.</summary>
     public int FaultCount => _faults;
 
-    private int _faults;
+    /// <summary>True while calls are answered without the SDK.</summary>
+    public bool IsSlow
+    {
+        get { lock (_gate) return _overLimit is not null || Stopwatch.GetTimestamp() < _resumeAt; }
+    }
 
     public void Run(string call, Action body) => Run<object?>(call, () => { body(); return null; }, null);
 
     public T Run<T>(string call, Func<T> body, T fallback)
     {
-        // The SDK calling itself from inside a guarded call (or a handler on our worker) must not wait for itself.
-        if (Thread.CurrentThread == _worker) return Direct(call, body, fallback);
-        PendingCall pending;
-        lock (_gate)
+        if (!TryEnter(call, out var watched)) return fallback;
+        var started = watched?.Started ?? Stopwatch.GetTimestamp();
+        try { return body(); }
+        catch (Exception e)
         {
-            if (_disposed) return fallback;
-            if (_current is { } stuck)
-            {
-                if (!stuck.SkipReported)
-                {
-                    stuck.SkipReported = true;
-                    Fault($"{SdkName}: {call} skipped: {stuck.Name} has not returned yet; calls are answered without the SDK until it does.");
-                }
-                return fallback;
-            }
-            pending = new PendingCall(call, () => body());
-            _current = pending;
-        }
-        _wake.Release();
-        if (!WaitServingCaller(pending))
-        {
-            lock (_gate)
-            {
-                if (!pending.Done.IsSet) pending.Abandoned = true;
-            }
-            if (pending.Abandoned)
-            {
-                Fault($"{SdkName}: {call} did not return within {Timeout.TotalMilliseconds:0} ms; the game goes on without it.");
-                return fallback;
-            }
-        }
-        pending.Done.Dispose();
-        if (pending.Error is { } error)
-        {
-            Fault($"{SdkName}: {call} failed: {Describe(error)}");
+            Fault($"{SdkName}: {call} failed: {Describe(e)}");
             return fallback;
         }
-        return pending.Result is T result ? result : fallback;
-    }
-
-    /// <summary>
-    /// From inside a guarded call, on the guard's worker: runs the work on the thread that made the call,
-    /// before the call returns to it, the way a real SDK does work on the caller's thread during its call
-    /// (the second network makes its dispatch object during its init). False when no caller is waiting
-    /// (not inside a guarded call, or the caller has given up on it); the SDK then hands the work over as usual.
-    /// </summary>
-    public static bool TryRunOnCaller(Action work)
-    {
-        if (t_serving is not { } call || t_servingGuard is not { } guard) return false;
-        lock (guard._gate)
-        {
-            if (call.Abandoned || call.Done.IsSet) return false;
-            call.CallerWork.Enqueue(work);
-        }
-        call.CallerWorkWaiting.Release();
-        return true;
-    }
-
-    /// <summary>Waits for the call within the timeout, running whatever it hands back meanwhile; false on timeout.</summary>
-    private bool WaitServingCaller(PendingCall pending)
-    {
-        var clock = Stopwatch.StartNew();
-        WaitHandle[] either = [pending.Done.WaitHandle, pending.CallerWorkWaiting.AvailableWaitHandle];
-        while (!pending.Done.IsSet)
-        {
-            var left = Timeout - clock.Elapsed;
-            if (left <= TimeSpan.Zero) break;
-            WaitHandle.WaitAny(either, left);
-            RunCallerWork(pending);
-        }
-        lock (_gate)
-        {
-            if (!pending.Done.IsSet) pending.Abandoned = true;
-        }
-        RunCallerWork(pending); // what it handed back before we gave up on it still runs
-        return !pending.Abandoned;
-    }
-
-    private void RunCallerWork(PendingCall pending)
-    {
-        while (pending.CallerWorkWaiting.Wait(0))
-        {
-            Action work;
-            lock (_gate) work = pending.CallerWork.Dequeue();
-            try { work(); }
-            catch (Exception e) { Fault($"{SdkName}: work of {pending.Name} failed: {Describe(e)}"); }
-        }
+        finally { Leave(call, started, watched); }
     }
 
     /// <summary>Wraps an event handler so that an exception thrown by it, on whatever thread raised the event, leaves one line.</summary>
@@ -157,48 +88,91 @@ public sealed class SdkCallGuard : IDisposable
         catch (Exception e) { Fault($"{SdkName}: a handler of {eventName} failed: {Describe(e)}"); }
     }
 
-    private T Direct<T>(string call, Func<T> body, T fallback)
+    /// <summary>False when the call is to be answered without the SDK; otherwise the call is under way,
+    /// watched by the timer when no other call is.</summary>
+    private bool TryEnter(string call, out WatchedCall? watched)
     {
-        try { return body(); }
-        catch (Exception e)
+        watched = null;
+        string? skipLine = null;
+        lock (_gate)
         {
-            Fault($"{SdkName}: {call} failed: {Describe(e)}");
-            return fallback;
+            if (_disposed) return false;
+            if (_overLimit is null && Stopwatch.GetTimestamp() >= _resumeAt)
+            {
+                if (_watched is null)
+                {
+                    watched = _watched = new WatchedCall(call, Stopwatch.GetTimestamp());
+                    _watchdog.Change(Limit, Timeout.InfiniteTimeSpan);
+                }
+                return true;
+            }
+            if (!_skipReported)
+            {
+                _skipReported = true;
+                skipLine = _overLimit is { } running
+                    ? $"{SdkName}: {call} skipped: {running} has not returned yet; calls are answered without the SDK until it does."
+                    : $"{SdkName}: {call} skipped: the SDK is slow ({_slowCall} went over its limit); calls are answered without it for now.";
+            }
         }
+        if (skipLine is not null) Fault(skipLine);
+        return false;
     }
 
-    private void Work()
+    private void Leave(string call, long started, WatchedCall? watched)
     {
-        while (true)
+        var took = Stopwatch.GetElapsedTime(started);
+        string? overLine = null;
+        lock (_gate)
         {
-            _wake.Wait();
-            if (_disposed) return;
-            PendingCall? call;
-            lock (_gate) call = _current;
-            if (call is null) continue;
-            call.Clock.Start();
-            t_serving = call;
-            t_servingGuard = this;
-            try { call.Result = call.Body(); }
-            catch (Exception e) { call.Error = e; }
-            finally
+            var reported = false;
+            if (watched is not null)
             {
-                t_serving = null;
-                t_servingGuard = null;
+                reported = watched.Reported;
+                watched.Reported = true;
+                _watched = null;
+                if (!_disposed) _watchdog.Change(Timeout.Infinite, Timeout.Infinite);
             }
-            call.Clock.Stop();
-            bool abandoned;
-            lock (_gate)
+            if (took <= Limit)
             {
-                call.Done.Set();
-                abandoned = call.Abandoned;
-                _current = null;
+                _pause = FirstPause;
+                return;
             }
-            if (!abandoned) continue;
-            call.Done.Dispose();
-            _log.Info($"{SdkName}: {call.Name} returned after {call.Clock.Elapsed.TotalMilliseconds:0} ms{(call.Error is null ? "" : " with an error")}; its answer was not used.");
+            // Over the limit: reported once (by the watchdog while it ran, or here), then the SDK pauses.
+            if (!reported) overLine = OverLimitLine(call, _pause);
+            if (watched is not null) _overLimit = null;
+            _slowCall = call;
+            _resumeAt = Stopwatch.GetTimestamp() + (long)(_pause.TotalSeconds * Stopwatch.Frequency);
+            _pause = _pause * 2 < LongestPause ? _pause * 2 : LongestPause;
+            // One skip line for the whole slow spell: one the watchdog began has had its chance to leave it.
+            if (!reported) _skipReported = false;
         }
+        if (overLine is not null) Fault(overLine);
+        _log.Info($"{SdkName}: {call} returned after {took.TotalMilliseconds:0} ms.");
     }
+
+    /// <summary>The limit passed while a call runs: say so now (it may never return) and answer later calls without the SDK.</summary>
+    private void OnWatchdog()
+    {
+        string line;
+        lock (_gate)
+        {
+            if (_disposed || _watched is not { Reported: false } call) return;
+            var left = Limit - Stopwatch.GetElapsedTime(call.Started);
+            if (left > TimeSpan.Zero)
+            {
+                _watchdog.Change(left, Timeout.InfiniteTimeSpan);
+                return;
+            }
+            call.Reported = true;
+            _overLimit = call.Name;
+            _skipReported = false;
+            line = OverLimitLine(call.Name, _pause);
+        }
+        Fault(line);
+    }
+
+    private string OverLimitLine(string call, TimeSpan pause) =>
+        $"{SdkName}: {call} did not return within {Limit.TotalMilliseconds:0} ms; calls are answered without the SDK until {pause.TotalSeconds:0} s after it does.";
 
     private void Fault(string line)
     {
@@ -215,7 +189,11 @@ public sealed class SdkCallGuard : IDisposable
 
     public void Dispose()
     {
-        _disposed = true;
-        _wake.Release();
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _watchdog.Dispose();
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using ThreeTapes.Engine;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Overlays;
@@ -17,9 +16,10 @@ public static class SecondNetworkErrorCodes
 
 /// <summary>
 /// The second ad network, simulated. Its process-wide API object is made on first use of <see cref="Agent"/>,
-/// together with the SDK's event-dispatch object (<see cref="EventObjectName"/>, persistent), whose frame step
-/// raises the SDK's events on the main thread; its init call makes that object before it returns. It loads after a latency with the fill chance of the unit key
-/// "SecondNetwork", and shows a full-screen test ad naming the placement.
+/// together with the SDK's event-dispatch object (<see cref="EventObjectName"/>, persistent), through which the
+/// SDK's events reach the game on the main thread; its init call, made on the main thread, has made that object
+/// when it returns. It loads after a latency with the fill chance of the unit key "SecondNetwork", and shows a
+/// full-screen test ad naming the placement.
 /// </summary>
 public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
 {
@@ -35,7 +35,6 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     private readonly SdkTrace _trace;
     private readonly ShowLimits _limits;
     private readonly EventSlot<Action<NetworkError>> _showFailed;
-    private readonly ConcurrentQueue<Action> _events = new();
     private readonly object _gate = new();
     private readonly AdUnitState _interstitial = new(AdKind.Interstitial, SimulationProfile.SecondNetworkUnitKey);
 
@@ -76,7 +75,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
         if (EngineObject.Exists(_eventObject)) return;
         var obj = _runtime.World.Create(EventObjectName);
         obj.Persistent = true;
-        obj.Add<SecondNetworkEventDispatcher>().Network = this;
+        obj.Add<SecondNetworkEventDispatcher>();
         _eventObject = obj;
     }
 
@@ -86,7 +85,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     {
         Call(nameof(ISecondNetworkAgent.Init), [appKey ?? "", .. adUnits ?? []]);
         // As the real SDK does, its dispatch object exists when Init returns to the game.
-        _runtime.RunOnMainThreadWithinCall(EnsureEventObject, $"{SdkName} event object");
+        _runtime.RunOnMainThread(EnsureEventObject, $"{SdkName} event object");
         lock (_gate)
         {
             _initialized = true;
@@ -172,7 +171,8 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
         }
         if (failure is not null)
         {
-            Raise(() => _showFailed.Raise(h => h(failure), failure.Code.ToString(System.Globalization.CultureInfo.InvariantCulture), failure.Description));
+            Raise(nameof(InterstitialAdShowFailed),
+                  () => _showFailed.Raise(h => h(failure), failure.Code.ToString(System.Globalization.CultureInfo.InvariantCulture), failure.Description));
             return;
         }
         var details = new AdViewDetails(AdRootName, "Interstitial", $"Placement {placement}", NetworkName,
@@ -189,24 +189,14 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
         _slot.Take(view);
     }
 
-    // ---- events, raised from the event object's frame step ----
+    // ---- events, raised through the event object ----
 
-    private void Raise(Action raise)
+    /// <summary>Main thread (shows are made there). The event is raised at the engine's next hand-over point, never
+    /// from inside the call that caused it; the dispatcher's bound is the only bound on events waiting.</summary>
+    private void Raise(string name, Action raise)
     {
-        if (_events.Count >= _profile.Settings.CallbackQueueCapacity)
-        {
-            _runtime.Log.Error("second network: event queue full, an event was dropped.");
-            _trace.Note("event dropped: queue full");
-            return;
-        }
-        _events.Enqueue(raise);
-    }
-
-    /// <summary>Raises what is waiting; events raised by handlers wait for the next frame.</summary>
-    internal void DispatchEvents()
-    {
-        var count = _events.Count;
-        while (count-- > 0 && _events.TryDequeue(out var raise)) raise();
+        EnsureEventObject();
+        _eventObject!.Get<SecondNetworkEventDispatcher>()!.Post(name, raise);
     }
 
     // ---- debugger ----
@@ -262,10 +252,10 @@ internal sealed class SecondNetworkAgent(SecondNetworkSimulator network) : ISeco
     public void ShowInterstitial(string placementName) => network.ShowInterstitial(placementName);
 }
 
-/// <summary>The second network's own scene object: it lives across scene loads and raises the SDK's events on the main thread.</summary>
-internal sealed class SecondNetworkEventDispatcher : Component, IFrameUpdate
+/// <summary>The second network's own scene object: it lives across scene loads, and the SDK's events reach the game
+/// from it on the main thread, handed over through the engine's dispatcher (it keeps no queue of its own).</summary>
+internal sealed class SecondNetworkEventDispatcher : Component
 {
-    public SecondNetworkSimulator? Network { get; set; }
-
-    public void OnFrame() => Network?.DispatchEvents();
+    public void Post(string eventName, Action raise) =>
+        Runtime.Dispatcher.Post(raise, $"{SecondNetworkSimulator.SdkName} {eventName}");
 }

@@ -5,7 +5,8 @@ using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Desktop.Tests.Video;
 
-/// <summary>Drives a real backend the way the game loop does: Update once a frame on this thread.</summary>
+/// <summary>Drives a real backend the way the game loop does: once a frame on this thread, the hand-overs from
+/// libVLC's side, then Update.</summary>
 public sealed class VideoDriver : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
@@ -14,10 +15,12 @@ public sealed class VideoDriver : IDisposable
     {
         Log = new Log(new Secrets());
         Log.AddSink(Capture);
-        Backend = new VlcVideoBackend(Log, options);
+        Dispatcher = new MainThreadDispatcher(Log);
+        Backend = new VlcVideoBackend(Log, Dispatcher, options);
     }
 
     public Log Log { get; }
+    public MainThreadDispatcher Dispatcher { get; }
     public CaptureLogSink Capture { get; } = new();
     public VlcVideoBackend Backend { get; }
     public bool GamePaused { get; set; }
@@ -39,7 +42,11 @@ public sealed class VideoDriver : IDisposable
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 
-    public void Frame(double gameDelta = FrameSeconds) => Backend.Update(GamePaused ? 0 : gameDelta, GamePaused);
+    public void Frame(double gameDelta = FrameSeconds)
+    {
+        Dispatcher.Drain();
+        Backend.Update(GamePaused ? 0 : gameDelta, GamePaused);
+    }
 
     /// <summary>Takes the newest frame, if a new one arrived, and reads its centre pixel.</summary>
     public static Rgba? TakeCentre(VlcClip clip)

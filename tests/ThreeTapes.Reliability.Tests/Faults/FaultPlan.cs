@@ -43,8 +43,12 @@ public sealed class FaultPlan
 
     public static FaultPlan Never => new(0, 0, 0, 0);
 
+    /// <summary>Runs at the start of every call, on the thread that makes it.</summary>
+    public Action? Before { get; set; }
+
     public T Apply<T>(string call, Func<T> body)
     {
+        Before?.Invoke();
         var kind = Draw(call);
         switch (kind)
         {

@@ -63,6 +63,9 @@ public sealed class GameRig : IDisposable
 
     private readonly System.Diagnostics.Stopwatch _frameWatch = new();
 
+    /// <summary>How long the frame just run held the main thread (read it in <see cref="FrameDone"/>).</summary>
+    public TimeSpan LastFrame => _frameWatch.Elapsed;
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
