@@ -85,6 +85,33 @@ public class DispatcherTests
         Assert.Equal(["video end of a.webm failed: InvalidOperationException: no clip"], lines.Texts(LogLevel.Error));
         Assert.Equal(0, dispatcher.Pending);
     }
+
+    [Fact]
+    public void AFloodFromOneOriginDropsItsOwnOldestItems_NeverTheRareWorkOfAnother()
+    {
+        var log = new Log(new Secrets());
+        var lines = new CaptureLogSink();
+        log.AddSink(lines);
+        var dispatcher = new MainThreadDispatcher(log);
+        var ran = new List<string>();
+        dispatcher.Post(() => ran.Add("end"), "video end of a.webm");
+        for (var i = 0; i < MainThreadDispatcher.Capacity + 500; i++)
+        {
+            var n = i;
+            dispatcher.Post(() => ran.Add($"event {n}"), "SDK event");
+        }
+        dispatcher.Post(() => ran.Add("failure"), "video failure of b.webm");
+
+        Assert.Equal(MainThreadDispatcher.Capacity, dispatcher.Pending);
+        while (dispatcher.Pending > 0) dispatcher.Drain();
+
+        // The clip's end and failure survive, in their places; the flood lost its own oldest 502 events.
+        Assert.Equal("end", ran[0]);
+        Assert.Equal("event 502", ran[1]);
+        Assert.Equal("failure", ran[^1]);
+        Assert.Equal(MainThreadDispatcher.Capacity, ran.Count);
+        Assert.Equal(["Main-thread queue overflowed: 502 posted items were dropped."], lines.Texts(LogLevel.Error));
+    }
 }
 
 #if DEBUG

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace ThreeTapes.Engine;
@@ -10,7 +9,9 @@ namespace ThreeTapes.Engine;
 /// </summary>
 public sealed class MainThreadDispatcher
 {
-    /// <summary>Past this many waiting items something is flooding us: the oldest are dropped and logged.</summary>
+    /// <summary>Past this many waiting items something is flooding us: the oldest items of the origin with the
+    /// most waiting are dropped and logged. A flood from one source (SDK events) thus never pushes out the
+    /// rare work of another (a clip's end), which the story waits for.</summary>
     public const int Capacity = 10_000;
 
     /// <summary>How long one frame spends on posted work once it has run <see cref="AlwaysRun"/> items; the rest
@@ -20,7 +21,10 @@ public sealed class MainThreadDispatcher
     /// <summary>Items every frame runs before the clock is looked at: ordinary frames never depend on timing.</summary>
     public const int AlwaysRun = 256;
 
-    private readonly ConcurrentQueue<(Action Work, string Origin)> _queue = new();
+    // In posting order; a lock, not a lock-free queue, because an overflow takes an item out of the middle.
+    private readonly LinkedList<(Action Work, string Origin)> _queue = new();
+    private readonly Dictionary<string, int> _waitingByOrigin = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
     private readonly Log _log;
     private readonly Action<Action, string> _run;
     private int _dropped;
@@ -43,25 +47,74 @@ public sealed class MainThreadDispatcher
         };
     }
 
-    public int Pending => _queue.Count;
+    public int Pending
+    {
+        get { lock (_gate) return _queue.Count; }
+    }
 
     public void Post(Action work, string origin = "posted work")
     {
         ArgumentNullException.ThrowIfNull(work);
-        _queue.Enqueue((work, origin));
-        while (_queue.Count > Capacity && _queue.TryDequeue(out _)) Interlocked.Increment(ref _dropped);
+        ArgumentNullException.ThrowIfNull(origin);
+        lock (_gate)
+        {
+            _queue.AddLast((work, origin));
+            _waitingByOrigin[origin] = _waitingByOrigin.GetValueOrDefault(origin) + 1;
+            if (_queue.Count > Capacity) DropOldestOfBusiestOrigin();
+        }
+    }
+
+    private void DropOldestOfBusiestOrigin()
+    {
+        var busiest = _waitingByOrigin.MaxBy(pair => pair.Value).Key;
+        for (var node = _queue.First; node is not null; node = node.Next)
+        {
+            if (!string.Equals(node.Value.Origin, busiest, StringComparison.Ordinal)) continue;
+            _queue.Remove(node);
+            Forget(busiest);
+            _dropped++;
+            return;
+        }
+    }
+
+    private void Forget(string origin)
+    {
+        var left = _waitingByOrigin[origin] - 1;
+        if (left == 0) _waitingByOrigin.Remove(origin);
+        else _waitingByOrigin[origin] = left;
+    }
+
+    private bool TryTake(out (Action Work, string Origin) item)
+    {
+        lock (_gate)
+        {
+            if (_queue.First is not { } first)
+            {
+                item = default;
+                return false;
+            }
+            item = first.Value;
+            _queue.RemoveFirst();
+            Forget(item.Origin);
+            return true;
+        }
     }
 
     /// <summary>Runs what was posted before this call, within the frame budget; work posted while running waits for
     /// the next frame. Called once a frame by the loop that owns the main thread (the runtime's frame).</summary>
     public void Drain()
     {
-        var dropped = Interlocked.Exchange(ref _dropped, 0);
+        int dropped, count;
+        lock (_gate)
+        {
+            dropped = _dropped;
+            _dropped = 0;
+            count = _queue.Count;
+        }
         if (dropped > 0) _log.Error($"Main-thread queue overflowed: {dropped} posted items were dropped.");
-        var count = _queue.Count;
         var started = Stopwatch.GetTimestamp();
         var ran = 0;
-        while (count-- > 0 && _queue.TryDequeue(out var item))
+        while (count-- > 0 && TryTake(out var item))
         {
             _run(item.Work, item.Origin);
             if (++ran >= AlwaysRun && Stopwatch.GetElapsedTime(started) > FrameBudget) break;
