@@ -89,12 +89,15 @@ def proc_peak_rss_mb(pid):
 
 
 def run_peer(display, clip, prefix=()):
-    """The same clip in mpv, in a 1280x720 OpenGL window on the same screen: its CPU cores while it plays
-    (from /proc, leaving out the first half second as for the game) and its peak RSS."""
+    """The same clip in mpv, in a 1280x720 OpenGL window on the same screen, with the same captions when the clip
+    has them (the game draws them over the clip): its CPU cores while it plays (from /proc, leaving out the first
+    half second as for the game) and its peak RSS."""
     env = dict(os.environ, DISPLAY=f":{display}")
     env.pop("WAYLAND_DISPLAY", None)
+    captions = os.path.splitext(clip)[0] + ".vtt"
+    subtitles = [f"--sub-file={captions}"] if os.path.exists(captions) else []
     command = list(prefix) + ["mpv", "--no-config", "--vo=gpu", "--gpu-context=x11egl", "--geometry=1280x720",
-                              "--ao=null", "--really-quiet", "--no-terminal", clip]
+                              "--ao=null", "--really-quiet", "--no-terminal"] + subtitles + [clip]
     process = subprocess.Popen(command, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     started = time.time()
     samples = []

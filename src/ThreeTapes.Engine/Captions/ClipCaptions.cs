@@ -78,7 +78,9 @@ public sealed class ClipCaptions
         box.Rect = new RectF(rect.Width * 0.08f, rect.Height * 0.585f, rect.Width * 0.84f, rect.Height * 0.16f);
         var backing = box.Add<Image>();
         backing.Color = new Color(0, 0, 0, 0.72f);
-        backing.Style = ImageStyle.Panel;
+        // A plain band, as subtitles have: a panel's rounded card with its soft shadow blends four layers of
+        // this size over the clip on every picture, which doubled what a playing clip cost to draw.
+        backing.Style = ImageStyle.Flat;
         var text = _runtime.World.Create("Text", box);
         text.Rect = new RectF(12, 4, box.Rect.Width - 24, box.Rect.Height - 8);
         var label = text.Add<TextLabel>();
