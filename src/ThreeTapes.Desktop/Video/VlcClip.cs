@@ -247,14 +247,19 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
             }
             _media = new Media(library, Path, FromType.FromPath);
             if (_options.FileCachingMs is { } caching) _media.AddOption($":file-caching={caching}");
-            var parsed = _media.Parse(MediaParseOptions.ParseLocal, 3000).GetAwaiter().GetResult();
-            var video = _media.Tracks.Where(t => t.TrackType == TrackType.Video).Select(t => t.Data.Video).FirstOrDefault();
-            if (parsed != MediaParsedStatus.Done || video.Width == 0 || video.Height == 0)
+            if (!ClipHeaders.TryGet(Path, out var picture))
             {
-                WorkerFail("it holds no video that can be decoded");
-                return;
+                var parsed = _media.Parse(MediaParseOptions.ParseLocal, 3000).GetAwaiter().GetResult();
+                var video = _media.Tracks.Where(t => t.TrackType == TrackType.Video).Select(t => t.Data.Video).FirstOrDefault();
+                if (parsed != MediaParsedStatus.Done || video.Width == 0 || video.Height == 0)
+                {
+                    WorkerFail("it holds no video that can be decoded");
+                    return;
+                }
+                picture = (video.Width, video.Height);
+                ClipHeaders.Remember(Path, video.Width, video.Height);
             }
-            var (width, height) = FrameSize.For((int)video.Width, (int)video.Height);
+            var (width, height) = FrameSize.For((int)picture.Width, (int)picture.Height);
             _frames = new FrameBuffers(width, height);
             _frameWidth = width;
             _frameHeight = height;

@@ -165,6 +165,31 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_file_replaced_after_it_was_opened_is_read_afresh_on_the_next_open()
+    {
+        var folder = Directory.CreateTempSubdirectory("clip-headers-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "tape.webm");
+            File.Copy(TestClips.Bars, path);
+            var first = _video.Open(path);
+            Assert.True(_video.NextFrameCentre(first).IsRed);
+            var again = _video.Open(path); // its header is known now: it opens without reading it
+            Assert.True(_video.NextFrameCentre(again).IsRed);
+            first.Dispose();
+            again.Dispose();
+
+            File.Copy(TestClips.Corrupt, path, overwrite: true);
+            var replaced = _video.Open(path);
+
+            // Its header is read again and found wanting: the reason is the file's, not a player that never shows a picture.
+            Assert.True(_video.RunUntil(() => replaced.IsFailed, seconds: 12), "the replaced file was not marked failed");
+            Assert.Contains(_video.Capture.Texts(LogLevel.Error), line => line.Contains("tape.webm") && line.Contains("holds no video that can be decoded"));
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void Disposing_many_prepared_and_preparing_clips_releases_every_player_quickly()
     {
         var clips = Enumerable.Range(0, 20).Select(_ => _video.Open(TestClips.Bars)).ToList();
