@@ -57,6 +57,7 @@ public sealed class PictureChanges
                     hash.Add(image.Color);
                     hash.Add(image.Texture);
                     hash.Add(image.KeepAspect);
+                    hash.Add(image.Style);
                     break;
                 case Button button:
                     hash.Add(button.Color);
@@ -76,6 +77,7 @@ public sealed class PictureChanges
                     hash.Add(label.Color);
                     hash.Add(label.Align);
                     hash.Add(label.Wrap);
+                    hash.Add(label.Bold);
                     break;
                 case VideoPlayer player:
                     hash.Add(player.Background);

@@ -217,6 +217,17 @@ public sealed class RendererWindowTests : IDisposable
         label.Color = label.Color with { A = 0.5f }; // a fade step
         Frame();
         Assert.True(_window.LastTurnDrew);
+        label.Bold = true; // a look set in the data
+        Frame();
+        Assert.True(_window.LastTurnDrew);
+        var cardObject = _runtime.World.Create("Card");
+        cardObject.Rect = new RectF(700, 100, 300, 80);
+        var card = cardObject.Add<ThreeTapes.Engine.UI.Image>();
+        card.Color = new ThreeTapes.Engine.Color(0.2f, 0.2f, 0.3f, 1);
+        Frame();
+        card.Style = ImageStyle.Panel;
+        Frame();
+        Assert.True(_window.LastTurnDrew);
         clip.Show(16, 9, 200, 0, 0); // a new video frame
         Frame();
         Assert.True(_window.LastTurnDrew);
