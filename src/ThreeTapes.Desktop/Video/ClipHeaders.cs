@@ -11,15 +11,15 @@ internal static class ClipHeaders
 
     private static readonly Dictionary<FileStamp, (uint Width, uint Height)> Known = new();
 
-    public static bool TryGet(string path, out (uint Width, uint Height) size)
+    /// <summary>The file's picture size: remembered, or from <paramref name="readHeader"/> (null when it has no
+    /// usable video, which is not remembered).</summary>
+    public static (uint Width, uint Height)? SizeOf(string path, Func<(uint Width, uint Height)?> readHeader)
     {
-        size = default;
-        return Stamp(path) is { } stamp && Known.TryGetValue(stamp, out size);
-    }
-
-    public static void Remember(string path, uint width, uint height)
-    {
-        if (Stamp(path) is { } stamp) Known[stamp] = (width, height);
+        var stamp = Stamp(path);
+        if (stamp is { } known && Known.TryGetValue(known, out var size)) return size;
+        var read = readHeader();
+        if (read is { } found && stamp is { } fresh) Known[fresh] = found;
+        return read;
     }
 
     private static FileStamp? Stamp(string path)

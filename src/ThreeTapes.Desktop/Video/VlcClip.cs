@@ -247,17 +247,10 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
             }
             _media = new Media(library, Path, FromType.FromPath);
             if (_options.FileCachingMs is { } caching) _media.AddOption($":file-caching={caching}");
-            if (!ClipHeaders.TryGet(Path, out var picture))
+            if (ClipHeaders.SizeOf(Path, ReadPictureSize) is not { } picture)
             {
-                var parsed = _media.Parse(MediaParseOptions.ParseLocal, 3000).GetAwaiter().GetResult();
-                var video = _media.Tracks.Where(t => t.TrackType == TrackType.Video).Select(t => t.Data.Video).FirstOrDefault();
-                if (parsed != MediaParsedStatus.Done || video.Width == 0 || video.Height == 0)
-                {
-                    WorkerFail("it holds no video that can be decoded");
-                    return;
-                }
-                picture = (video.Width, video.Height);
-                ClipHeaders.Remember(Path, video.Width, video.Height);
+                WorkerFail("it holds no video that can be decoded");
+                return;
             }
             var (width, height) = FrameSize.For((int)picture.Width, (int)picture.Height);
             _frames = new FrameBuffers(width, height);
@@ -280,6 +273,14 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         {
             WorkerFail($"libVLC failed to open it ({e.GetType().Name}: {e.Message})");
         }
+    }
+
+    /// <summary>The size of the clip's first video track from its header, or null when it has none that decodes.</summary>
+    private (uint Width, uint Height)? ReadPictureSize()
+    {
+        var parsed = _media!.Parse(MediaParseOptions.ParseLocal, 3000).GetAwaiter().GetResult();
+        var video = _media.Tracks.Where(t => t.TrackType == TrackType.Video).Select(t => t.Data.Video).FirstOrDefault();
+        return parsed == MediaParsedStatus.Done && video.Width > 0 && video.Height > 0 ? (video.Width, video.Height) : null;
     }
 
     /// <summary>Starts the clip muted from the beginning; its first frame arrives through the display callback.</summary>
