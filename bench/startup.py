@@ -20,34 +20,10 @@ import tarfile
 import tempfile
 import time
 
+from measure import VirtualScreen  # one virtual screen for every bench run
+
 HERE = os.path.dirname(os.path.abspath(__file__))
 REPO = os.path.dirname(HERE)
-
-
-class Screen:
-    """An Xvfb of this script's own on the first free display of :140 and up, stopped by its id."""
-
-    def __enter__(self):
-        self.number = next(n for n in range(140, 200)
-                           if not os.path.exists(f"/tmp/.X{n}-lock") and not os.path.exists(f"/tmp/.X11-unix/X{n}"))
-        self.process = subprocess.Popen(["Xvfb", f":{self.number}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"],
-                                        stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        for _ in range(200):
-            if os.path.exists(f"/tmp/.X11-unix/X{self.number}"):
-                return self
-            if self.process.poll() is not None:
-                break
-            time.sleep(0.05)
-        self.process.kill()
-        raise SystemExit(f"bench: Xvfb did not start on :{self.number}")
-
-    def __exit__(self, *_):
-        self.process.terminate()
-        try:
-            self.process.wait(5)
-        except subprocess.TimeoutExpired:
-            self.process.kill()
-            self.process.wait()
 
 
 def package(out, ready_to_run):
@@ -114,7 +90,7 @@ def main():
         }
         runs = {name: [] for name in builds}
         load_before = os.getloadavg()[0]
-        with Screen() as screen:
+        with VirtualScreen() as screen:
             for name, command in builds.items():  # one unmeasured run each: the first start on a machine fills caches
                 run_once(command, screen.number, work, f"warm-{name}")
             for i in range(options.runs):  # interleaved, so a burst of other work falls on all three alike
