@@ -2,7 +2,13 @@ namespace ThreeTapes.Engine;
 
 public enum LogLevel { Info, Error }
 
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <summary>One line of the log. <paramref name="Source"/> names what wrote it when that is not the game itself
+/// (the SDK guards' lines, for one), so a reader can tell such lines apart without reading their words.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text, string? Source = null)
+{
+    /// <summary>The source as the console and the log file show it before the text: "[sdk slow] ", or nothing.</summary>
+    public string SourcePrefix => string.IsNullOrEmpty(Source) ? "" : $"[{Source}] ";
+}
 
 public interface ILogSink
 {
@@ -27,12 +33,12 @@ public sealed class Log
         lock (_gate) _sinks.Add(sink);
     }
 
-    public void Info(string text) => Write(LogLevel.Info, text);
-    public void Error(string text) => Write(LogLevel.Error, text);
+    public void Info(string text, string? source = null) => Write(LogLevel.Info, text, source);
+    public void Error(string text, string? source = null) => Write(LogLevel.Error, text, source);
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text, string? source = null)
     {
-        var line = new LogLine(level, Secrets.Redact(text ?? ""));
+        var line = new LogLine(level, Secrets.Redact(text ?? ""), source);
         ILogSink[] sinks;
         lock (_gate) sinks = _sinks.ToArray();
         foreach (var sink in sinks)
@@ -76,7 +82,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLine line)
     {
         var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(line.Level == LogLevel.Error ? $"[error] {line.Text}" : $"[info] {line.Text}");
+        writer.WriteLine(line.Level == LogLevel.Error ? $"[error] {line.SourcePrefix}{line.Text}" : $"[info] {line.SourcePrefix}{line.Text}");
     }
 }
 
@@ -93,7 +99,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLine line)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {(line.Level == LogLevel.Error ? "ERROR" : "INFO ")} {line.Text}");
+        lock (_gate) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {(line.Level == LogLevel.Error ? "ERROR" : "INFO ")} {line.SourcePrefix}{line.Text}");
     }
 
     public void Dispose()

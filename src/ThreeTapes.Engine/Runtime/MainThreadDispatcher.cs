@@ -27,6 +27,7 @@ public sealed class MainThreadDispatcher
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly Action<Action, string> _run;
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private int _dropped;
 
     internal MainThreadDispatcher(GameRuntime runtime)
@@ -50,6 +51,15 @@ public sealed class MainThreadDispatcher
     public int Pending
     {
         get { lock (_gate) return _queue.Count; }
+    }
+
+    /// <summary>Runs the work at once when called on the main thread (the thread that made this dispatcher), within
+    /// the caller's call and frame; from any other thread it is posted for the next frame.</summary>
+    public void RunOrPost(Action work, string origin)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Environment.CurrentManagedThreadId == _mainThreadId) work();
+        else Post(work, origin);
     }
 
     public void Post(Action work, string origin = "posted work")

@@ -89,8 +89,12 @@ public sealed class Trace
 
 internal sealed class TraceLogSink(Trace trace) : ILogSink
 {
-    public void Write(LogLine line) =>
-        trace.Record("log", ("level", line.Level == LogLevel.Error ? "error" : "info"), ("text", line.Text));
+    public void Write(LogLine line)
+    {
+        var level = line.Level == LogLevel.Error ? "error" : "info";
+        if (line.Source is null) trace.Record("log", ("level", level), ("text", line.Text));
+        else trace.Record("log", ("level", level), ("text", line.Text), ("source", line.Source));
+    }
 }
 
 /// <summary>A monotonic clock anchored once to the process's start time (which the system keeps in 10 ms steps).</summary>

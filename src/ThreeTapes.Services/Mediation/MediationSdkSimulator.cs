@@ -424,7 +424,7 @@ public sealed class MediationSdkSimulator : IMediationSdk, IDisposable
         if (_profile.Throws(method)) throw new SimulatedSdkFaultException(SdkName, method);
     }
 
-    private void OnMainThread(Action work, string what) => _runtime.RunOnMainThread(work, $"{SdkName} {what}");
+    private void OnMainThread(Action work, string what) => _runtime.Dispatcher.RunOrPost(work, $"{SdkName} {what}");
 
     private void Deliver(double due, string name, Action deliver)
     {

@@ -77,7 +77,7 @@ public sealed class PushServiceSimulator : IPushService, ITestNotifications
     /// <summary>Makes a notification arrive now (the app offers it as a command-line option and a script command).</summary>
     public void DeliverTestNotification(string title, string body)
     {
-        _runtime.RunOnMainThread(() => Deliver(title ?? "", body ?? ""), $"{SdkName} test notification");
+        _runtime.Dispatcher.RunOrPost(() => Deliver(title ?? "", body ?? ""), $"{SdkName} test notification");
     }
 
     private void Deliver(string title, string body)

@@ -63,7 +63,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
         get
         {
             lock (_gate) _agent ??= new SecondNetworkAgent(this);
-            _runtime.RunOnMainThread(EnsureEventObject, $"{SdkName} event object");
+            _runtime.Dispatcher.RunOrPost(EnsureEventObject, $"{SdkName} event object");
             return _agent;
         }
     }
@@ -85,7 +85,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     {
         Call(nameof(ISecondNetworkAgent.Init), [appKey ?? "", .. adUnits ?? []]);
         // As the real SDK does, its dispatch object exists when Init returns to the game.
-        _runtime.RunOnMainThread(EnsureEventObject, $"{SdkName} event object");
+        _runtime.Dispatcher.RunOrPost(EnsureEventObject, $"{SdkName} event object");
         lock (_gate)
         {
             _initialized = true;
@@ -114,7 +114,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     {
         Call(nameof(ISecondNetworkAgent.LoadInterstitial));
         // The engine's random source belongs to the main thread, so a load asked for elsewhere is handed over.
-        _runtime.RunOnMainThread(LoadNow, $"{SdkName} load");
+        _runtime.Dispatcher.RunOrPost(LoadNow, $"{SdkName} load");
     }
 
     private void LoadNow()
@@ -147,7 +147,7 @@ public sealed class SecondNetworkSimulator : ISecondNetwork, IAdNetworkStatus
     {
         Call(nameof(ISecondNetworkAgent.ShowInterstitial), placementName ?? "");
         var placement = placementName ?? "";
-        _runtime.RunOnMainThread(() => ShowNow(placement), $"{SdkName} show");
+        _runtime.Dispatcher.RunOrPost(() => ShowNow(placement), $"{SdkName} show");
     }
 
     private void ShowNow(string placement)
