@@ -44,13 +44,16 @@ public sealed class SimulatedServiceSet : IDisposable
 public static class SimulatedServices
 {
     /// <summary>Registers the simulators, timed by the runtime's clock (real seconds in the game, stepped in tests).
-    /// A bad "AdSimulation" setting stops here with a <see cref="ThreeTapes.Engine.Settings.SettingsException"/>.</summary>
-    public static SimulatedServiceSet Install(GameRuntime runtime) => Install(runtime, () => runtime.Clock.Seconds);
+    /// The guards time the game's calls by the host's clock too, against <paramref name="callTiming"/>'s limit when
+    /// given. A bad "AdSimulation" setting stops here with a <see cref="ThreeTapes.Engine.Settings.SettingsException"/>.</summary>
+    public static SimulatedServiceSet Install(GameRuntime runtime, SdkCallTiming? callTiming = null) =>
+        Install(runtime, () => runtime.Clock.Seconds, callTiming);
 
-    public static SimulatedServiceSet Install(GameRuntime runtime, Func<double> clock)
+    public static SimulatedServiceSet Install(GameRuntime runtime, Func<double> clock, SdkCallTiming? callTiming = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(clock);
+        var timing = callTiming ?? SdkCallTiming.By(runtime.Clock);
         Shutdown(runtime);
         var profile = new SimulationProfile(runtime.Settings.Bind<AdSimulationSettings>(AdSimulationSettings.Section));
         var slot = new FullScreenAdSlot();
@@ -64,12 +67,12 @@ public static class SimulatedServices
         mediation.KnowBanner(runtime.Settings.Get("Ads:BannerAdUnitId"));
 
         // The game reaches the SDKs through guards, as it would real ones: a call that throws leaves one log line
-        // and a safe answer instead of taking the game down; one over the time limit pauses the SDK for a while.
+        // and a safe answer instead of taking the game down; one over the time limit is reported and changes nothing else.
         var set = new SimulatedServiceSet(mediation, secondNetwork, push, profile.Preset)
         {
-            GuardedMediation = new GuardedMediationSdk(mediation, runtime.Log),
-            GuardedSecondNetwork = new GuardedSecondNetwork(secondNetwork, runtime.Log),
-            GuardedPush = new GuardedPushService(push, runtime.Log),
+            GuardedMediation = new GuardedMediationSdk(mediation, runtime.Log, timing),
+            GuardedSecondNetwork = new GuardedSecondNetwork(secondNetwork, runtime.Log, timing),
+            GuardedPush = new GuardedPushService(push, runtime.Log, timing),
         };
         runtime.Services.Add<IMediationSdk>(set.GuardedMediation);
         runtime.Services.Add<ISecondNetwork>(set.GuardedSecondNetwork);

@@ -6,12 +6,17 @@ namespace ThreeTapes.Engine.Time;
 public interface IClock
 {
     double Seconds { get; }
+
+    /// <summary>True for a clock that runs on its own (the wall clock): time passes while a call runs. A stepped
+    /// clock moves only when its host steps it.</summary>
+    bool IsWallClock => false;
 }
 
 public sealed class RealClock : IClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     public double Seconds => _watch.Elapsed.TotalSeconds;
+    public bool IsWallClock => true;
 }
 
 public sealed class SteppedClock : IClock

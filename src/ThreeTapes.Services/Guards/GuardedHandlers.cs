@@ -43,5 +43,14 @@ internal sealed class GuardedHandlers(SdkCallGuard guard)
             stack.Push(wrapper);
         }
         guard.Run($"subscribe {eventName}", () => add(wrapper));
+        if (guard.LastCallWentThrough) return;
+        // The SDK refused the subscription: forget its wrapper, so that a later unsubscribe removes only what was made.
+        lock (_wrappers)
+        {
+            if (!_wrappers.TryGetValue(handler, out var stack)) return;
+            var kept = stack.Where(w => !ReferenceEquals(w, wrapper)).Reverse().ToArray();
+            if (kept.Length == 0) _wrappers.Remove(handler);
+            else _wrappers[handler] = new Stack<Delegate>(kept);
+        }
     }
 }

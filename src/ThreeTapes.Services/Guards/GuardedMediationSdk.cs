@@ -5,24 +5,25 @@ namespace ThreeTapes.Services.Guards;
 
 /// <summary>
 /// The mediation SDK as the game sees it: every call runs behind the guard, on the caller's thread (a throwing call
-/// answers "not ready" or does nothing, with one log line; a slow one makes later calls answer so for a while),
+/// answers "not ready" or does nothing, with one log line; a slow one is reported and keeps its answer),
 /// every handler protected on the SDK's callback thread.
 /// </summary>
-public sealed class GuardedMediationSdk : IMediationSdk, IDisposable
+public sealed class GuardedMediationSdk : IMediationSdk, ISdkCallOutcome, IDisposable
 {
     private readonly IMediationSdk _inner;
     private readonly SdkCallGuard _guard;
     private readonly GuardedHandlers _handlers;
 
-    public GuardedMediationSdk(IMediationSdk inner, Log log, TimeSpan? limit = null)
+    public GuardedMediationSdk(IMediationSdk inner, Log log, SdkCallTiming? timing = null)
     {
         _inner = inner;
-        _guard = new SdkCallGuard("mediation", log, limit);
+        _guard = new SdkCallGuard("mediation", log, timing);
         _handlers = new GuardedHandlers(_guard);
     }
 
     public IMediationSdk Inner => _inner;
     public SdkCallGuard Guard => _guard;
+    public bool LastCallWentThrough => _guard.LastCallWentThrough;
 
     public void SetSdkKey(string sdkKey) => _guard.Run(nameof(SetSdkKey), () => _inner.SetSdkKey(sdkKey));
     public void SetIsAgeRestrictedUser(bool isAgeRestricted) => _guard.Run(nameof(SetIsAgeRestrictedUser), () => _inner.SetIsAgeRestrictedUser(isAgeRestricted));

@@ -3,21 +3,22 @@ using ThreeTapes.Services.Api;
 
 namespace ThreeTapes.Services.Guards;
 
-/// <summary>The push SDK behind the guard: a start-up that throws or goes over the time limit leaves one line and the game without
-/// notifications; the opened-notification handler is protected on whatever thread the SDK calls it.</summary>
-public sealed class GuardedPushService : IPushService, IDisposable
+/// <summary>The push SDK behind the guard: a start-up that throws leaves one line and the game without notifications
+/// until the next start-up; the opened-notification handler is protected on whatever thread the SDK calls it.</summary>
+public sealed class GuardedPushService : IPushService, ISdkCallOutcome, IDisposable
 {
     private readonly IPushService _inner;
     private readonly SdkCallGuard _guard;
 
-    public GuardedPushService(IPushService inner, Log log, TimeSpan? limit = null)
+    public GuardedPushService(IPushService inner, Log log, SdkCallTiming? timing = null)
     {
         _inner = inner;
-        _guard = new SdkCallGuard("push", log, limit);
+        _guard = new SdkCallGuard("push", log, timing);
     }
 
     public IPushService Inner => _inner;
     public SdkCallGuard Guard => _guard;
+    public bool LastCallWentThrough => _guard.LastCallWentThrough;
 
     public IPushStartup StartInit(string appId, string? secondId = null) =>
         new GuardedStartup(_guard, _guard.Run<IPushStartup?>(nameof(StartInit), () => _inner.StartInit(appId, secondId), null));

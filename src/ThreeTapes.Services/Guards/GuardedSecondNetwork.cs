@@ -4,23 +4,24 @@ using ThreeTapes.Services.Api;
 namespace ThreeTapes.Services.Guards;
 
 /// <summary>The second ad network behind the guard. Its API object is fetched from the inner SDK inside each guarded
-/// call, so a getter that throws or is slow is answered like any other call.</summary>
-public sealed class GuardedSecondNetwork : ISecondNetwork, IDisposable
+/// call, so a getter that throws is answered like any other call.</summary>
+public sealed class GuardedSecondNetwork : ISecondNetwork, ISdkCallOutcome, IDisposable
 {
     private readonly ISecondNetwork _inner;
     private readonly SdkCallGuard _guard;
     private readonly GuardedHandlers _handlers;
 
-    public GuardedSecondNetwork(ISecondNetwork inner, Log log, TimeSpan? limit = null)
+    public GuardedSecondNetwork(ISecondNetwork inner, Log log, SdkCallTiming? timing = null)
     {
         _inner = inner;
-        _guard = new SdkCallGuard("second network", log, limit);
+        _guard = new SdkCallGuard("second network", log, timing);
         _handlers = new GuardedHandlers(_guard);
         Agent = new GuardedAgent(this);
     }
 
     public ISecondNetwork Inner => _inner;
     public SdkCallGuard Guard => _guard;
+    public bool LastCallWentThrough => _guard.LastCallWentThrough;
 
     /// <summary>A plain name the SDK fixes; read directly (it cannot be answered without the SDK).</summary>
     public string DispatchObjectName => _inner.DispatchObjectName;

@@ -1,84 +1,102 @@
-using System.Diagnostics;
 using ThreeTapes.Engine;
 
 namespace ThreeTapes.Services.Guards;
 
 /// <summary>
-/// Runs the calls into one SDK so that a faulty SDK cannot take the game down, and a slow one costs it little.
-/// A call runs on the thread that makes it, at once: a call from the main thread does its work and writes its
-/// trace records in the frame that asked for it. A call that throws is answered with a safe fallback ("not
-/// ready", "do nothing") and one log line.
+/// Runs the calls into one SDK so that a faulty SDK cannot take the game down. Every call runs at once, on the
+/// thread that makes it, and reaches the SDK: a call from the main thread does its work and writes its trace
+/// records in the frame that asked for it. A call that throws is answered with a safe fallback ("not ready",
+/// "do nothing") and one log line; that is the only case where the SDK's answer is replaced.
 ///
-/// The time limit (<see cref="Limit"/>) is measured, not enforced: nothing can stop a call that is running, so
-/// the frame that makes a slow call waits for it. What the limit buys is that the game pays for a slow SDK once:
-/// a call still running past the limit leaves one line as soon as the limit passes (a watchdog timer writes it,
-/// so even a call that never returns is reported), and from then on the SDK is "slow": calls are answered at once
-/// with their fallback until the slow call has returned and a pause has passed (<see cref="FirstPause"/>, doubled
-/// each time the SDK is slow again right after a pause, up to <see cref="LongestPause"/>). The next call after the
-/// pause tries the SDK again; one that keeps inside the limit ends the slowness.
+/// A call that takes longer than the limit is reported and changes nothing else: a real SDK called from a game's
+/// main thread is synchronous, and a slow call costs its frame, not the calls after it. The report is one line
+/// naming the call and how long it took, at most one such line per SDK per <see cref="SlowLineEvery"/>, with the
+/// number of calls that went over in between. On the wall clock a watchdog also reports a call that is still
+/// running after <see cref="HangAfter"/> (it may never return), while it runs.
 /// </summary>
 public sealed class SdkCallGuard : IDisposable
 {
-    public static readonly TimeSpan DefaultLimit = TimeSpan.FromMilliseconds(50);
-    public static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(64);
+    /// <summary>The source of the lines about calls that threw (of the SDK or of a game handler).</summary>
+    public const string FaultSource = "sdk fault";
+
+    /// <summary>The source of the lines about slow and hanging calls: a reader counting the game's errors leaves
+    /// them out by this, not by their words.</summary>
+    public const string SlowSource = "sdk slow";
+
+    public static readonly TimeSpan SlowLineEvery = TimeSpan.FromSeconds(1);
 
     /// <summary>The call the watchdog times: the first of those in progress.</summary>
-    private sealed class WatchedCall(string name, long started)
+    private sealed class WatchedCall(string name, double started)
     {
         public string Name { get; } = name;
-        public long Started { get; } = started;
+        public double Started { get; } = started;
         public bool Reported { get; set; }
     }
 
     private readonly Log _log;
+    private readonly SdkCallTiming _timing;
     private readonly object _gate = new();
-    private readonly Timer _watchdog;
+    private readonly Timer? _watchdog;
+    private readonly ThreadLocal<bool> _lastCallFailed = new();
     private WatchedCall? _watched;
-    private string? _overLimit;   // the call past its limit right now, if any
-    private string _slowCall = "";
-    private long _resumeAt;       // timestamp before which calls are answered without the SDK
-    private TimeSpan _pause = FirstPause;
-    private bool _skipReported;
+    private double _lastSlowLine = double.NegativeInfinity;
+    private int _slowSinceLine;
     private bool _disposed;
     private int _faults;
+    private int _slowCalls;
 
-    public SdkCallGuard(string sdkName, Log log, TimeSpan? limit = null)
+    public SdkCallGuard(string sdkName, Log log, SdkCallTiming? timing = null)
     {
         SdkName = sdkName;
         _log = log;
-        Limit = limit ?? DefaultLimit;
-        _watchdog = new Timer(_ => OnWatchdog(), null, Timeout.Infinite, Timeout.Infinite);
+        _timing = timing ?? SdkCallTiming.WallClock();
+        if (_timing.WatchesRunningCalls) _watchdog = new Timer(_ => OnWatchdog(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
     public string SdkName { get; }
 
-    /// <summary>How long one call may take before the SDK counts as slow.</summary>
-    public TimeSpan Limit { get; }
+    /// <summary>How long one call may take before it is reported as slow.</summary>
+    public TimeSpan Limit => _timing.Limit;
 
-    /// <summary>Faults seen so far: calls that threw, went over the limit or were skipped while the SDK was slow,
-    /// and handlers that threw.</summary>
+    /// <summary>How long a call runs before the watchdog reports it while it runs: a second, or the limit if longer.</summary>
+    public TimeSpan HangAfter => Limit > TimeSpan.FromSeconds(1) ? Limit : TimeSpan.FromSeconds(1);
+
+    /// <summary>Faults seen so far: calls that threw and handlers that threw.</summary>
     public int FaultCount => _faults;
 
-    /// <summary>True while calls are answered without the SDK.</summary>
-    public bool IsSlow
-    {
-        get { lock (_gate) return _overLimit is not null || Stopwatch.GetTimestamp() < _resumeAt; }
-    }
+    /// <summary>Calls that took longer than the limit so far (each reached the SDK and kept its answer).</summary>
+    public int SlowCallCount => _slowCalls;
+
+    /// <summary>Whether the last call this thread made through the guard went through (false when it threw).</summary>
+    public bool LastCallWentThrough => !_lastCallFailed.Value;
+
+    private double Now => _timing.Clock.Seconds;
 
     public void Run(string call, Action body) => Run<object?>(call, () => { body(); return null; }, null);
 
     public T Run<T>(string call, Func<T> body, T fallback)
     {
-        if (!TryEnter(call, out var watched)) return fallback;
-        var started = watched?.Started ?? Stopwatch.GetTimestamp();
+        if (_disposed)
+        {
+            // The SDK has been shut down with the game: nothing is left to call.
+            _lastCallFailed.Value = true;
+            return fallback;
+        }
+        var started = Now;
+        var watched = Watch(call, started);
+        var failed = false;
         try { return body(); }
         catch (Exception e)
         {
+            failed = true;
             Fault($"{SdkName}: {call} failed: {Describe(e)}");
             return fallback;
         }
-        finally { Leave(call, started, watched); }
+        finally
+        {
+            _lastCallFailed.Value = failed;
+            Leave(call, started, watched);
+        }
     }
 
     /// <summary>Wraps an event handler so that an exception thrown by it, on whatever thread raised the event, leaves one line.</summary>
@@ -88,96 +106,68 @@ public sealed class SdkCallGuard : IDisposable
         catch (Exception e) { Fault($"{SdkName}: a handler of {eventName} failed: {Describe(e)}"); }
     }
 
-    /// <summary>False when the call is to be answered without the SDK; otherwise the call is under way,
-    /// watched by the timer when no other call is.</summary>
-    private bool TryEnter(string call, out WatchedCall? watched)
+    /// <summary>The watchdog times the first call in progress (on the wall clock only).</summary>
+    private WatchedCall? Watch(string call, double started)
     {
-        watched = null;
-        string? skipLine = null;
+        if (_watchdog is null) return null;
         lock (_gate)
         {
-            if (_disposed) return false;
-            if (_overLimit is null && Stopwatch.GetTimestamp() >= _resumeAt)
-            {
-                if (_watched is null)
-                {
-                    watched = _watched = new WatchedCall(call, Stopwatch.GetTimestamp());
-                    _watchdog.Change(Limit, Timeout.InfiniteTimeSpan);
-                }
-                return true;
-            }
-            if (!_skipReported)
-            {
-                _skipReported = true;
-                skipLine = _overLimit is { } running
-                    ? $"{SdkName}: {call} skipped: {running} has not returned yet; calls are answered without the SDK until it does."
-                    : $"{SdkName}: {call} skipped: the SDK is slow ({_slowCall} went over its limit); calls are answered without it for now.";
-            }
+            if (_disposed || _watched is not null) return null;
+            _watched = new WatchedCall(call, started);
+            _watchdog.Change(HangAfter, Timeout.InfiniteTimeSpan);
+            return _watched;
         }
-        if (skipLine is not null) Fault(skipLine);
-        return false;
     }
 
-    private void Leave(string call, long started, WatchedCall? watched)
+    private void Leave(string call, double started, WatchedCall? watched)
     {
-        var took = Stopwatch.GetElapsedTime(started);
-        string? overLine = null;
+        var now = Now;
+        var took = TimeSpan.FromSeconds(Math.Max(0, now - started));
+        string? line = null;
         lock (_gate)
         {
-            var reported = false;
             if (watched is not null)
             {
-                reported = watched.Reported;
-                watched.Reported = true;
                 _watched = null;
-                if (!_disposed) _watchdog.Change(Timeout.Infinite, Timeout.Infinite);
+                if (!_disposed) _watchdog!.Change(Timeout.Infinite, Timeout.Infinite);
             }
-            if (took <= Limit)
+            if (took <= Limit) return;
+            _slowCalls++;
+            if (now - _lastSlowLine >= SlowLineEvery.TotalSeconds)
             {
-                _pause = FirstPause;
-                return;
+                var more = _slowSinceLine == 0 ? "" : $" ({_slowSinceLine} more {(_slowSinceLine == 1 ? "call" : "calls")} over the limit since the last such line)";
+                line = $"{SdkName}: {call} took {took.TotalMilliseconds:0} ms, over the {Limit.TotalMilliseconds:0} ms limit{more}.";
+                _lastSlowLine = now;
+                _slowSinceLine = 0;
             }
-            // Over the limit: reported once (by the watchdog while it ran, or here), then the SDK pauses.
-            if (!reported) overLine = OverLimitLine(call, _pause);
-            if (watched is not null) _overLimit = null;
-            _slowCall = call;
-            _resumeAt = Stopwatch.GetTimestamp() + (long)(_pause.TotalSeconds * Stopwatch.Frequency);
-            _pause = _pause * 2 < LongestPause ? _pause * 2 : LongestPause;
-            // One skip line for the whole slow spell: one the watchdog began has had its chance to leave it.
-            if (!reported) _skipReported = false;
+            else _slowSinceLine++;
         }
-        if (overLine is not null) Fault(overLine);
-        _log.Info($"{SdkName}: {call} returned after {took.TotalMilliseconds:0} ms.");
+        if (line is not null) _log.Error(line, SlowSource);
     }
 
-    /// <summary>The limit passed while a call runs: say so now (it may never return) and answer later calls without the SDK.</summary>
+    /// <summary>A call is still running long after its limit: say so now, since it may never return.</summary>
     private void OnWatchdog()
     {
         string line;
         lock (_gate)
         {
             if (_disposed || _watched is not { Reported: false } call) return;
-            var left = Limit - Stopwatch.GetElapsedTime(call.Started);
+            var left = HangAfter - TimeSpan.FromSeconds(Now - call.Started);
             if (left > TimeSpan.Zero)
             {
-                _watchdog.Change(left, Timeout.InfiniteTimeSpan);
+                _watchdog!.Change(left, Timeout.InfiniteTimeSpan);
                 return;
             }
             call.Reported = true;
-            _overLimit = call.Name;
-            _skipReported = false;
-            line = OverLimitLine(call.Name, _pause);
+            line = $"{SdkName}: {call.Name} has not returned after {HangAfter.TotalSeconds:0.#} s; the game waits for it.";
         }
-        Fault(line);
+        _log.Error(line, SlowSource);
     }
-
-    private string OverLimitLine(string call, TimeSpan pause) =>
-        $"{SdkName}: {call} did not return within {Limit.TotalMilliseconds:0} ms; calls are answered without the SDK until {pause.TotalSeconds:0} s after it does.";
 
     private void Fault(string line)
     {
         Interlocked.Increment(ref _faults);
-        _log.Error(line);
+        _log.Error(line, FaultSource);
     }
 
     private static string Describe(Exception e)
@@ -193,7 +183,8 @@ public sealed class SdkCallGuard : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _watchdog.Dispose();
+            _watchdog?.Dispose();
         }
+        // The per-thread outcome stays readable after shutdown; its finaliser frees it.
     }
 }

@@ -9,15 +9,14 @@ namespace ThreeTapes.Reliability.Tests.Faults;
 
 /// <summary>
 /// The whole game over SDKs that misbehave: calls that throw, hang or answer late, and events that arrive after
-/// their scene has ended, twice, out of order, or from many threads at once. The game never records a fault, pays
-/// for a hang of an SDK once (its frame waits for it; later calls to that SDK are answered without it for a while),
-/// reaches the menu after every episode, and each fault leaves one line.
+/// their scene has ended, twice, out of order, or from many threads at once. The game never records a fault, makes
+/// every call (a hang is reported and costs its frame, nothing else), reaches the menu after every episode, and
+/// each fault leaves one line. The hangs move the host's stepped clock, which the guards time by.
+/// The flood holds a wall-clock bound, so the class runs with the other wall-clock timings.
 /// </summary>
 [Collection(WallClockTimings.Name)]
 public class FaultInjectionTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(50);
-
     [Theory]
     [InlineData(21, "normal")]
     [InlineData(22, "instant")]
@@ -25,17 +24,20 @@ public class FaultInjectionTests
     public void EveryEpisodePlaysThroughOverSdksThatThrowHangAndAnswerLate(int seed, string preset)
     {
         using var game = GameRig.Create(preset, seed: seed);
-        var plan = new FaultPlan(seed, throwChance: 0.15, hangChance: 0.04, lateChance: 0.2) { HangFor = TimeSpan.FromMilliseconds(600) };
+        var plan = new FaultPlan(seed, throwChance: 0.15, hangChance: 0.04, lateChance: 0.2)
+        {
+            HangFor = TimeSpan.FromMilliseconds(600),
+            Spend = t => game.Host.Clock.Advance(t.TotalSeconds),
+        };
         var set = game.Services!;
-        using var mediation = new GuardedMediationSdk(new FaultyMediationSdk(set.Mediation, plan), game.Runtime.Log, Limit);
-        using var second = new GuardedSecondNetwork(new FaultySecondNetwork(set.SecondNetwork, plan), game.Runtime.Log, Limit);
-        using var push = new GuardedPushService(new FaultyPushService(set.Push, plan), game.Runtime.Log, Limit);
+        var timing = SdkCallTiming.By(game.Host.Clock);
+        using var mediation = new GuardedMediationSdk(new FaultyMediationSdk(set.Mediation, plan), game.Runtime.Log, timing);
+        using var second = new GuardedSecondNetwork(new FaultySecondNetwork(set.SecondNetwork, plan), game.Runtime.Log, timing);
+        using var push = new GuardedPushService(new FaultyPushService(set.Push, plan), game.Runtime.Log, timing);
         game.Runtime.Services.Add<IMediationSdk>(mediation);
         game.Runtime.Services.Add<ISecondNetwork>(second);
         game.Runtime.Services.Add<IPushService>(push);
 
-        var slowFrames = 0;
-        game.FrameDone += () => { if (game.LastFrame > plan.HangFor / 2) slowFrames++; };
         game.Runtime.Boot();
         game.Step(3);
         var walker = new StoryWalker(game);
@@ -46,28 +48,27 @@ public class FaultInjectionTests
                 walker.PlayEpisode(episode);
                 Assert.Equal(1, game.SceneIndex);
             }
-        // Let every hang run out so every late return has been seen.
-        Thread.Sleep(plan.HangFor + TimeSpan.FromMilliseconds(200));
         game.Step(2);
 
         Assert.Equal(0, game.Runtime.FaultCount);
         Assert.True(plan.Calls > 30, $"the game made only {plan.Calls} SDK calls");
         Assert.True(plan.Thrown > 0 && plan.Hung > 0, $"no faults were injected ({plan.Thrown} throws, {plan.Hung} hangs)");
-        var errors = game.LogLines(LogLevel.Error);
-        Assert.Equal(plan.Thrown, errors.Count(l => l.Contains("failed: InvalidOperationException: injected fault in")));
-        Assert.Equal(plan.Hung, errors.Count(l => l.Contains("did not return within 50 ms")));
-        // Calls run in the frame that makes them, so a hang holds that frame; every slow frame is explained by a
-        // hang, and no frame waits for two hangs of one SDK (the guard pauses it after the first): three at most.
-        Assert.InRange(slowFrames, 1, plan.Hung);
-        Assert.True(game.SlowestFrame < 3 * plan.HangFor + TimeSpan.FromMilliseconds(300), $"the slowest frame took {game.SlowestFrame.TotalMilliseconds:0} ms");
-        Assert.Contains(errors, l => l.Contains("skipped: the SDK is slow"));
+        var lines = game.Host.LogCapture.Lines;
+        var faults = lines.Where(l => l.Source == SdkCallGuard.FaultSource).ToList();
+        Assert.Equal(plan.Thrown, faults.Count);
+        Assert.All(faults, l => Assert.Contains("failed: InvalidOperationException: injected fault in", l.Text));
+        // Every hang reached the SDK and was counted as slow; their lines are at most one a second per SDK.
+        SdkCallGuard[] guards = [mediation.Guard, second.Guard, push.Guard];
+        Assert.Equal(plan.Hung, guards.Sum(g => g.SlowCallCount));
+        Assert.Equal(plan.Thrown, guards.Sum(g => g.FaultCount));
+        Assert.InRange(lines.Count(l => l.Source == SdkCallGuard.SlowSource), 1, plan.Hung);
     }
 
     private static (GameRig Game, FakeMediationSdk Sdk, StoryWalker Walker) ScriptedGame()
     {
         var game = GameRig.Create("none");
         var sdk = new FakeMediationSdk();
-        game.Runtime.Services.Add<IMediationSdk>(new GuardedMediationSdk(sdk, game.Runtime.Log, Limit));
+        game.Runtime.Services.Add<IMediationSdk>(new GuardedMediationSdk(sdk, game.Runtime.Log, SdkCallTiming.By(game.Host.Clock)));
         game.Runtime.Boot();
         game.Step(3);
         var walker = new StoryWalker(game);

@@ -33,6 +33,13 @@ public sealed class FaultPlan
     /// <summary>Forces every call to one kind of fault (for focused tests); null draws at random.</summary>
     public FaultKind? Always { get; set; }
 
+    /// <summary>Faults only the first call of this name (with <see cref="Always"/>'s kind), and lets every other call be.</summary>
+    public string? OnlyFirst { get; init; }
+
+    /// <summary>How a hanging or late call spends its time: asleep on the wall clock, unless a test on a stepped
+    /// clock moves that clock instead (a guard timing by it then sees the call take that long).</summary>
+    public Action<TimeSpan> Spend { get; init; } = Thread.Sleep;
+
     public int Thrown => _thrown;
     public int Hung => _hung;
     public int Late => _late;
@@ -55,10 +62,10 @@ public sealed class FaultPlan
             case FaultKind.Throw:
                 throw new InvalidOperationException($"injected fault in {call}");
             case FaultKind.Hang:
-                Thread.Sleep(HangFor);
+                Spend(HangFor);
                 break;
             case FaultKind.Late:
-                Thread.Sleep(TimeSpan.FromTicks((long)(LateBy.Ticks * NextDouble())));
+                Spend(TimeSpan.FromTicks((long)(LateBy.Ticks * NextDouble())));
                 break;
         }
         return body();
@@ -71,7 +78,9 @@ public sealed class FaultPlan
         lock (_gate)
         {
             _calls++;
-            var kind = Always ?? Pick(_random.NextDouble());
+            var kind = OnlyFirst is null ? Always ?? Pick(_random.NextDouble())
+                : call == OnlyFirst && _thrown + _hung == 0 ? Always ?? FaultKind.None
+                : FaultKind.None;
             switch (kind)
             {
                 case FaultKind.Throw: _thrown++; Injected.Add((call, kind)); break;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Time;
 using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
@@ -8,30 +9,32 @@ using ThreeTapes.Testing.Sdk;
 
 namespace ThreeTapes.Reliability.Tests.Faults;
 
-/// <summary>The guard alone, over a scripted SDK with faults injected: what the game gets back, how long it waits,
-/// and the one line each fault leaves. Calls run on the caller's thread, so a slow call is paid once by its caller;
-/// what the time limit buys is that it is reported at once and that later calls do not pay again.</summary>
+/// <summary>The guard alone, over a scripted SDK with faults injected: what the game gets back and the one line each
+/// fault leaves. Every call reaches the SDK, however slow the one before it was: a slow call is reported (timed by the
+/// host's clock, here a stepped one that a stalling call moves) and changes nothing else. One case runs on the wall
+/// clock, for the watchdog that reports a call while it hangs.</summary>
 [Collection(WallClockTimings.Name)]
 public class GuardTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(50);
-    private const string OverLimit = "did not return within 50 ms; calls are answered without the SDK until";
+    private static readonly TimeSpan Stall = TimeSpan.FromMilliseconds(120);
 
     private sealed class Rig : IDisposable
     {
-        public Rig(FaultKind? always, int hangMs = 600)
+        public Rig(FaultKind? always, SdkCallTiming? timing = null, TimeSpan? hang = null)
         {
             var log = new Log(new ThreeTapes.Engine.Secrets());
             log.AddSink(Lines);
-            Plan = new FaultPlan(7, 0, 0, 0) { Always = always, HangFor = TimeSpan.FromMilliseconds(hangMs) };
-            Guarded = new GuardedMediationSdk(new FaultyMediationSdk(Scripted, Plan), log, Limit);
+            Plan = new FaultPlan(7, 0, 0, 0) { Always = always, HangFor = hang ?? Stall, Spend = timing is null ? t => Clock.Advance(t.TotalSeconds) : Thread.Sleep };
+            Guarded = new GuardedMediationSdk(new FaultyMediationSdk(Scripted, Plan), log, timing ?? SdkCallTiming.By(Clock));
         }
 
+        public SteppedClock Clock { get; } = new();
         public FakeMediationSdk Scripted { get; } = new() { EveryUnitReady = true };
         public FaultPlan Plan { get; }
         public GuardedMediationSdk Guarded { get; }
         public CaptureLogSink Lines { get; } = new();
         public IReadOnlyList<string> Errors => Lines.Texts(LogLevel.Error);
+        public IEnumerable<LogLine> From(string source) => Lines.Lines.Where(l => l.Source == source);
 
         public void Dispose() => Guarded.Dispose();
     }
@@ -47,6 +50,7 @@ public class GuardTests
         { "ShowMediationDebugger", sdk => { sdk.ShowMediationDebugger(); return null; } },
         { "SetSdkKey", sdk => { sdk.SetSdkKey("key"); return null; } },
         { "InitializeSdk", sdk => { sdk.InitializeSdk(); return null; } },
+        { "subscribe InterstitialHidden", sdk => { sdk.InterstitialHidden += _ => { }; return null; } },
     };
 
     [Theory]
@@ -58,101 +62,87 @@ public class GuardTests
         var answer = make(rig.Guarded);
 
         Assert.True(answer is null or false, $"{call} answered {answer} from a failed call");
-        var line = Assert.Single(rig.Errors);
-        Assert.Equal($"mediation: {call} failed: InvalidOperationException: injected fault in {call}", line);
+        var line = Assert.Single(rig.Lines.Lines);
+        Assert.Equal(new LogLine(LogLevel.Error, $"mediation: {call} failed: InvalidOperationException: injected fault in {call}", SdkCallGuard.FaultSource), line);
+        Assert.False(rig.Guarded.LastCallWentThrough);
+        Assert.Equal(0, rig.Scripted.HandlerCount); // a refused subscription is not made
     }
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public void SlowCallRunsOnTheCallerWithOneLineAndItsAnswerIsKept(string call, Func<IMediationSdk, object?> make)
+    public void SlowCallRunsOnTheCallerKeepsItsAnswerAndLeavesOneLineWithItsTime(string call, Func<IMediationSdk, object?> make)
     {
         using var rig = new Rig(FaultKind.Hang);
         var caller = Environment.CurrentManagedThreadId;
         var ranOn = 0;
         rig.Plan.Before = () => ranOn = Environment.CurrentManagedThreadId;
 
-        var watch = Stopwatch.StartNew();
         var answer = make(rig.Guarded);
-        watch.Stop();
 
         Assert.Equal(caller, ranOn);
-        // Nothing can cut a running call short: its caller waits for all of it, and gets what the SDK answered.
-        Assert.True(watch.ElapsedMilliseconds >= 550, $"{call} returned after {watch.ElapsedMilliseconds} ms of a 600 ms hang");
         Assert.True(answer is null or true, $"{call} answered {answer}; the SDK said ready");
-        var line = Assert.Single(rig.Errors);
-        Assert.Equal($"mediation: {call} {OverLimit} 1 s after it does.", line);
-        Assert.Contains(rig.Lines.Texts(LogLevel.Info), l => l.StartsWith($"mediation: {call} returned after"));
-        Assert.True(rig.Guarded.Guard.IsSlow);
+        Assert.True(rig.Guarded.LastCallWentThrough);
+        var line = Assert.Single(rig.Lines.Lines);
+        Assert.Equal(new LogLine(LogLevel.Error, $"mediation: {call} took 120 ms, over the 50 ms limit.", SdkCallGuard.SlowSource), line);
     }
 
     [Fact]
-    public void AfterASlowCallLaterCallsAnswerAtOnceUntilItsPauseHasPassed()
+    public void EveryCallAfterASlowOneReachesTheSdkAndSlowCallsLeaveOneLineASecondWithACount()
     {
         using var rig = new Rig(FaultKind.Hang);
-        rig.Guarded.LoadInterstitial("a");
-        var returned = Stopwatch.StartNew();
+        for (var i = 0; i < 5; i++) Assert.True(rig.Guarded.IsInterstitialReady("a"));
         rig.Plan.Always = FaultKind.None;
+        rig.Guarded.InterstitialDisplayed += (_, _) => { };
+        Assert.True(rig.Guarded.IsInterstitialReady("a"));
+        Assert.Equal(7, rig.Scripted.CallCount + rig.Scripted.HandlerCount);
+        Assert.Single(rig.Errors); // the five stalls took 600 ms of the clock: one line for all of them so far
 
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < 100; i++) Assert.False(rig.Guarded.IsInterstitialReady("a"));
-        watch.Stop();
-        Assert.True(watch.ElapsedMilliseconds < 200, $"100 calls after a slow one took {watch.ElapsedMilliseconds} ms");
-        Assert.Equal(2, rig.Errors.Count); // the slow call, and one line for all the skipped calls
-        Assert.StartsWith("mediation: IsInterstitialReady skipped: the SDK is slow (LoadInterstitial went over its limit)", rig.Errors[1]);
-        Assert.Equal(1, rig.Scripted.CallCount); // only the slow call reached the SDK
-
-        Assert.True(SpinWait.SpinUntil(() => rig.Guarded.IsInterstitialReady("a"), TimeSpan.FromSeconds(5)), "calls never resumed after the pause");
-        Assert.InRange(returned.Elapsed, SdkCallGuard.FirstPause - TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(5));
-        Assert.False(rig.Guarded.Guard.IsSlow);
-        Assert.Equal(2, rig.Errors.Count);
-    }
-
-    [Fact]
-    public async Task ACallThatDoesNotReturnIsReportedWhileItRunsAndOtherCallersAreAnsweredAtOnce()
-    {
-        using var rig = new Rig(FaultKind.Hang, hangMs: 1500);
-        var hung = Task.Run(() => rig.Guarded.ShowInterstitial("a"));
-
-        // The watchdog speaks when the limit passes, not when the call comes back: a dead SDK is not a silent freeze.
-        Assert.True(SpinWait.SpinUntil(() => rig.Errors.Count == 1, TimeSpan.FromSeconds(1)), "no line while the call hung");
-        Assert.False(hung.IsCompleted);
-        Assert.Equal($"mediation: ShowInterstitial {OverLimit} 1 s after it does.", rig.Errors[0]);
-
-        rig.Plan.Always = FaultKind.None;
-        var watch = Stopwatch.StartNew();
-        Assert.False(rig.Guarded.IsInterstitialReady("a"));
-        Assert.True(watch.ElapsedMilliseconds < 100, $"a call beside the hung one waited {watch.ElapsedMilliseconds} ms");
-        Assert.Equal("mediation: IsInterstitialReady skipped: ShowInterstitial has not returned yet; calls are answered without the SDK until it does.", rig.Errors[1]);
-
-        await hung.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.False(rig.Guarded.IsInterstitialReady("a")); // now in the pause after it
-        Assert.Equal(2, rig.Errors.Count); // neither its return nor the pause adds a line to the same slow spell
-    }
-
-    [Fact]
-    public void AnSdkThatIsSlowAgainRightAfterItsPauseIsPausedTwiceAsLong()
-    {
-        using var rig = new Rig(FaultKind.Hang, hangMs: 120);
-        rig.Guarded.LoadInterstitial("a");
-        Assert.True(SpinWait.SpinUntil(() => !rig.Guarded.Guard.IsSlow, TimeSpan.FromSeconds(5)));
-        rig.Guarded.LoadInterstitial("a");
-        rig.Plan.Always = FaultKind.None;
-        Assert.True(SpinWait.SpinUntil(() => !rig.Guarded.Guard.IsSlow, TimeSpan.FromSeconds(5)));
-        rig.Guarded.LoadInterstitial("a"); // inside the limit: the next slow call starts from the first pause again
+        rig.Clock.Advance(1);
         rig.Plan.Always = FaultKind.Hang;
         rig.Guarded.LoadInterstitial("a");
 
-        Assert.Equal([$"mediation: LoadInterstitial {OverLimit} 1 s after it does.",
-                      $"mediation: LoadInterstitial {OverLimit} 2 s after it does.",
-                      $"mediation: LoadInterstitial {OverLimit} 1 s after it does."], rig.Errors);
+        Assert.Equal(["mediation: IsInterstitialReady took 120 ms, over the 50 ms limit.",
+                      "mediation: LoadInterstitial took 120 ms, over the 50 ms limit (4 more calls over the limit since the last such line)."], rig.Errors);
+        Assert.Equal(6, rig.Guarded.Guard.SlowCallCount);
+        Assert.Equal(0, rig.Guarded.Guard.FaultCount);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(50, false)]
+    [InlineData(51, true)]
+    public void OnlyACallOverTheLimitIsReported(int takesMs, bool reported)
+    {
+        using var rig = new Rig(FaultKind.Hang, hang: TimeSpan.FromMilliseconds(takesMs));
+        rig.Guarded.LoadInterstitial("a");
+        Assert.Equal(reported ? 1 : 0, rig.Errors.Count);
     }
 
     [Fact]
-    public void LateAnswerInsideTheTimeoutIsUsedAndLeavesNoLine()
+    public async Task OnTheWallClockAHangingCallIsReportedWhileItRunsAndOtherCallersStillReachTheSdk()
     {
-        using var rig = new Rig(FaultKind.Late);
+        using var rig = new Rig(FaultKind.Hang, SdkCallTiming.WallClock(), hang: TimeSpan.FromMilliseconds(1600));
+        using var entered = new ManualResetEventSlim();
+        rig.Plan.Before = entered.Set;
+        var hung = Task.Run(() => rig.Guarded.ShowInterstitial("a"));
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(5)));
+        rig.Plan.Always = FaultKind.None;
+
+        // Another caller is not held back by the hanging call: it reaches the SDK and gets its answer.
+        var watch = Stopwatch.StartNew();
         Assert.True(rig.Guarded.IsInterstitialReady("a"));
-        Assert.Empty(rig.Lines.Lines);
+        Assert.True(watch.ElapsedMilliseconds < 500, $"a call beside the hung one waited {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(2, rig.Scripted.CallCount);
+
+        // The watchdog speaks while the call hangs, not when it comes back: a dead SDK is not a silent freeze.
+        Assert.True(SpinWait.SpinUntil(() => rig.Errors.Count == 1, TimeSpan.FromSeconds(1.5)), "no line while the call hung");
+        Assert.False(hung.IsCompleted);
+        Assert.Equal("mediation: ShowInterstitial has not returned after 1 s; the game waits for it.", rig.Errors[0]);
+
+        await hung.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(2, rig.Errors.Count);
+        Assert.Matches(@"^mediation: ShowInterstitial took 1[6-9]\d\d ms, over the 50 ms limit\.$", rig.Errors[1]);
+        Assert.All(rig.Lines.Lines, l => Assert.Equal(SdkCallGuard.SlowSource, l.Source));
     }
 
     [Fact]
@@ -196,7 +186,7 @@ public class GuardTests
         var lines = new CaptureLogSink();
         log.AddSink(lines);
         var plan = new FaultPlan(1, 0, 0, 0) { Always = FaultKind.Throw };
-        using var push = new GuardedPushService(new FaultyPushService(new FakePushService(), plan), log, Limit);
+        using var push = new GuardedPushService(new FaultyPushService(new FakePushService(), plan), log);
 
         push.StartInit("c3baea9e-13de-4f86-ab10-31d0f646e1f4").HandleNotificationOpened(_ => { }).EndInit();
         push.InFocusDisplaying = ForegroundDisplay.Notification;

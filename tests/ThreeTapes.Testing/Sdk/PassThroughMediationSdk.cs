@@ -3,8 +3,9 @@ using ThreeTapes.Services.Api;
 namespace ThreeTapes.Testing.Sdk;
 
 /// <summary>
-/// A mediation SDK that hands every call to another one, through <see cref="Pass{T}"/>, and leaves its events
-/// untouched: the base of the test decorators, which change only the calls they are about.
+/// A mediation SDK that hands every call to another one, through <see cref="Pass{T}"/> (subscriptions too, named
+/// "subscribe X" and "unsubscribe X"), and leaves the events themselves untouched: the base of the test decorators,
+/// which change only the calls they are about.
 /// </summary>
 public abstract class PassThroughMediationSdk(IMediationSdk inner) : IMediationSdk
 {
@@ -29,17 +30,17 @@ public abstract class PassThroughMediationSdk(IMediationSdk inner) : IMediationS
     public void HideBanner(string adUnitId) => Pass(nameof(HideBanner), () => Inner.HideBanner(adUnitId));
     public void ShowMediationDebugger() => Pass(nameof(ShowMediationDebugger), Inner.ShowMediationDebugger);
 
-    public event Action<SdkConfiguration>? SdkInitialized { add => Inner.SdkInitialized += value; remove => Inner.SdkInitialized -= value; }
-    public event Action<string>? InterstitialLoaded { add => Inner.InterstitialLoaded += value; remove => Inner.InterstitialLoaded -= value; }
-    public event Action<string, int>? InterstitialLoadFailed { add => Inner.InterstitialLoadFailed += value; remove => Inner.InterstitialLoadFailed -= value; }
-    public event Action<string, AdInfo>? InterstitialDisplayed { add => Inner.InterstitialDisplayed += value; remove => Inner.InterstitialDisplayed -= value; }
-    public event Action<string, ErrorInfo, AdInfo>? InterstitialDisplayFailed { add => Inner.InterstitialDisplayFailed += value; remove => Inner.InterstitialDisplayFailed -= value; }
-    public event Action<string>? InterstitialHidden { add => Inner.InterstitialHidden += value; remove => Inner.InterstitialHidden -= value; }
-    public event Action<string>? RewardedLoaded { add => Inner.RewardedLoaded += value; remove => Inner.RewardedLoaded -= value; }
-    public event Action<string, int>? RewardedLoadFailed { add => Inner.RewardedLoadFailed += value; remove => Inner.RewardedLoadFailed -= value; }
-    public event Action<string, int>? RewardedDisplayFailed { add => Inner.RewardedDisplayFailed += value; remove => Inner.RewardedDisplayFailed -= value; }
-    public event Action<string>? RewardedDisplayed { add => Inner.RewardedDisplayed += value; remove => Inner.RewardedDisplayed -= value; }
-    public event Action<string>? RewardedClicked { add => Inner.RewardedClicked += value; remove => Inner.RewardedClicked -= value; }
-    public event Action<string>? RewardedHidden { add => Inner.RewardedHidden += value; remove => Inner.RewardedHidden -= value; }
-    public event Action<string, Reward>? RewardedReceived { add => Inner.RewardedReceived += value; remove => Inner.RewardedReceived -= value; }
+    public event Action<SdkConfiguration>? SdkInitialized { add => Pass("subscribe SdkInitialized", () => Inner.SdkInitialized += value); remove => Pass("unsubscribe SdkInitialized", () => Inner.SdkInitialized -= value); }
+    public event Action<string>? InterstitialLoaded { add => Pass("subscribe InterstitialLoaded", () => Inner.InterstitialLoaded += value); remove => Pass("unsubscribe InterstitialLoaded", () => Inner.InterstitialLoaded -= value); }
+    public event Action<string, int>? InterstitialLoadFailed { add => Pass("subscribe InterstitialLoadFailed", () => Inner.InterstitialLoadFailed += value); remove => Pass("unsubscribe InterstitialLoadFailed", () => Inner.InterstitialLoadFailed -= value); }
+    public event Action<string, AdInfo>? InterstitialDisplayed { add => Pass("subscribe InterstitialDisplayed", () => Inner.InterstitialDisplayed += value); remove => Pass("unsubscribe InterstitialDisplayed", () => Inner.InterstitialDisplayed -= value); }
+    public event Action<string, ErrorInfo, AdInfo>? InterstitialDisplayFailed { add => Pass("subscribe InterstitialDisplayFailed", () => Inner.InterstitialDisplayFailed += value); remove => Pass("unsubscribe InterstitialDisplayFailed", () => Inner.InterstitialDisplayFailed -= value); }
+    public event Action<string>? InterstitialHidden { add => Pass("subscribe InterstitialHidden", () => Inner.InterstitialHidden += value); remove => Pass("unsubscribe InterstitialHidden", () => Inner.InterstitialHidden -= value); }
+    public event Action<string>? RewardedLoaded { add => Pass("subscribe RewardedLoaded", () => Inner.RewardedLoaded += value); remove => Pass("unsubscribe RewardedLoaded", () => Inner.RewardedLoaded -= value); }
+    public event Action<string, int>? RewardedLoadFailed { add => Pass("subscribe RewardedLoadFailed", () => Inner.RewardedLoadFailed += value); remove => Pass("unsubscribe RewardedLoadFailed", () => Inner.RewardedLoadFailed -= value); }
+    public event Action<string, int>? RewardedDisplayFailed { add => Pass("subscribe RewardedDisplayFailed", () => Inner.RewardedDisplayFailed += value); remove => Pass("unsubscribe RewardedDisplayFailed", () => Inner.RewardedDisplayFailed -= value); }
+    public event Action<string>? RewardedDisplayed { add => Pass("subscribe RewardedDisplayed", () => Inner.RewardedDisplayed += value); remove => Pass("unsubscribe RewardedDisplayed", () => Inner.RewardedDisplayed -= value); }
+    public event Action<string>? RewardedClicked { add => Pass("subscribe RewardedClicked", () => Inner.RewardedClicked += value); remove => Pass("unsubscribe RewardedClicked", () => Inner.RewardedClicked -= value); }
+    public event Action<string>? RewardedHidden { add => Pass("subscribe RewardedHidden", () => Inner.RewardedHidden += value); remove => Pass("unsubscribe RewardedHidden", () => Inner.RewardedHidden -= value); }
+    public event Action<string, Reward>? RewardedReceived { add => Pass("subscribe RewardedReceived", () => Inner.RewardedReceived += value); remove => Pass("unsubscribe RewardedReceived", () => Inner.RewardedReceived -= value); }
 }

@@ -3,7 +3,7 @@ using ThreeTapes.Services.Api;
 namespace ThreeTapes.Testing.Sdk;
 
 /// <summary>
-/// The second network handing every call, getting its API object included, to another one through
+/// The second network handing every call, getting its API object and subscribing included, to another one through
 /// <see cref="Pass{T}"/>, its event untouched: the base of the test decorators, like <see cref="PassThroughMediationSdk"/>.
 /// </summary>
 public abstract class PassThroughSecondNetwork(ISecondNetwork inner) : ISecondNetwork
@@ -24,8 +24,8 @@ public abstract class PassThroughSecondNetwork(ISecondNetwork inner) : ISecondNe
 
     public event Action<NetworkError>? InterstitialAdShowFailed
     {
-        add => Inner.InterstitialAdShowFailed += value;
-        remove => Inner.InterstitialAdShowFailed -= value;
+        add => Pass("subscribe InterstitialAdShowFailed", () => Inner.InterstitialAdShowFailed += value);
+        remove => Pass("unsubscribe InterstitialAdShowFailed", () => Inner.InterstitialAdShowFailed -= value);
     }
 
     private sealed class PassingAgent(PassThroughSecondNetwork network, ISecondNetworkAgent agent) : ISecondNetworkAgent
