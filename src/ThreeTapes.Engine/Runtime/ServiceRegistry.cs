@@ -1,6 +1,7 @@
 namespace ThreeTapes.Engine;
 
-/// <summary>Outside services (ad networks, push) that the app or a test host hands to the runtime, by interface.</summary>
+/// <summary>Outside services (ad networks, push) that the app or a test host hands to the runtime, by interface, and
+/// the per-game state that game code keeps beside them (made on first use): nothing of one game is kept class-wide.</summary>
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = new();
@@ -12,4 +13,13 @@ public sealed class ServiceRegistry
             : throw new InvalidOperationException($"No {typeof(T).Name} service was registered with the runtime.");
 
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var service) ? (T)service : null;
+
+    /// <summary>The registered one, or the one <paramref name="make"/> makes, registered from now on. Main thread only.</summary>
+    public T GetOrAdd<T>(Func<T> make) where T : class
+    {
+        if (Find<T>() is { } found) return found;
+        var made = make();
+        Add(made);
+        return made;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using ThreeTapes.Engine;
 using ThreeTapes.Services.Api;
 
@@ -14,21 +13,22 @@ namespace ThreeTapes.Game.Ads;
 /// nothing piles up: the listeners are four for the whole run, and an ended ad manager is held only until
 /// its show is over or the next show begins.
 /// The session also remembers whether the second network has been started, which must happen exactly once.
+/// What it records as done (listening, the start) it records once the SDK took the call: a call that threw is
+/// made again at the next chance.
 /// </summary>
 internal sealed class AdSession
 {
-    private static readonly ConditionalWeakTable<GameRuntime, AdSession> ByRuntime = new();
-
     private readonly GameRuntime _runtime;
-    private IMediationSdk? _mediation;
-    private ISecondNetwork? _secondNetwork;
+    private Listening? _mediation;
+    private Listening? _secondNetwork;
+    private Listening? _rewardedMediation;
     private ISecondNetwork? _startedSecondNetwork;
-    private IMediationSdk? _rewardedMediation;
     private string _awaitedRewardedUnit = "";
 
     private AdSession(GameRuntime runtime) => _runtime = runtime;
 
-    public static AdSession Of(GameRuntime runtime) => ByRuntime.GetValue(runtime, r => new AdSession(r));
+    /// <summary>The runtime's one, kept with its services.</summary>
+    public static AdSession Of(GameRuntime runtime) => runtime.Services.GetOrAdd(() => new AdSession(runtime));
 
     /// <summary>The mediation show being followed, from the show request to its hide or last failure.</summary>
     public ShowChain? Interstitial { get; private set; }
@@ -67,13 +67,13 @@ internal sealed class AdSession
 
     // ---- the second network's start ----
 
-    /// <summary>True once per game: the caller starts the second network. Whatever asked the SDK for its API
-    /// object earlier does not count as a start.</summary>
-    public bool TakeSecondNetworkStart(ISecondNetwork network)
+    /// <summary>Starts the second network once per game. Whatever asked the SDK for its API object earlier does
+    /// not count as a start, and neither does a start that threw: the next start routine makes it again.</summary>
+    public void StartSecondNetworkOnce(ISecondNetwork network, Action<ISecondNetworkAgent> init)
     {
-        if (ReferenceEquals(_startedSecondNetwork, network)) return false;
-        _startedSecondNetwork = network;
-        return true;
+        if (ReferenceEquals(_startedSecondNetwork, network)) return;
+        init(network.Agent);
+        if (SdkCallOutcome.LastCallWentThrough(network)) _startedSecondNetwork = network;
     }
 
     // ---- the rewarded button's wait ----
@@ -93,15 +93,9 @@ internal sealed class AdSession
     private void ListenToRewardedLoads()
     {
         var sdk = _runtime.Services.Get<IMediationSdk>();
-        if (ReferenceEquals(sdk, _rewardedMediation)) return;
-        if (_rewardedMediation is { } previous)
-        {
-            previous.RewardedLoaded -= OnRewardedLoaded;
-            previous.RewardedLoadFailed -= OnRewardedLoadFailed;
-        }
-        _rewardedMediation = sdk;
-        sdk.RewardedLoaded += OnRewardedLoaded;
-        sdk.RewardedLoadFailed += OnRewardedLoadFailed;
+        Listen(ref _rewardedMediation, sdk,
+            (() => sdk.RewardedLoaded += OnRewardedLoaded, () => sdk.RewardedLoaded -= OnRewardedLoaded),
+            (() => sdk.RewardedLoadFailed += OnRewardedLoadFailed, () => sdk.RewardedLoadFailed -= OnRewardedLoadFailed));
     }
 
     private void OnRewardedLoaded(string adUnitId) => OnMainThread("rewarded wait", () => EndRewardedWait(adUnitId, RewardedWait.None));
@@ -123,27 +117,30 @@ internal sealed class AdSession
     public void ListenToMediation()
     {
         var sdk = _runtime.Services.Get<IMediationSdk>();
-        if (ReferenceEquals(sdk, _mediation)) return;
-        // An SDK put in place of another (a test's decorator) may reach the same one underneath: never listen twice.
-        if (_mediation is { } previous)
-        {
-            previous.InterstitialDisplayed -= OnInterstitialDisplayed;
-            previous.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
-            previous.InterstitialHidden -= OnInterstitialHidden;
-        }
-        _mediation = sdk;
-        sdk.InterstitialDisplayed += OnInterstitialDisplayed;
-        sdk.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
-        sdk.InterstitialHidden += OnInterstitialHidden;
+        Listen(ref _mediation, sdk,
+            (() => sdk.InterstitialDisplayed += OnInterstitialDisplayed, () => sdk.InterstitialDisplayed -= OnInterstitialDisplayed),
+            (() => sdk.InterstitialDisplayFailed += OnInterstitialDisplayFailed, () => sdk.InterstitialDisplayFailed -= OnInterstitialDisplayFailed),
+            (() => sdk.InterstitialHidden += OnInterstitialHidden, () => sdk.InterstitialHidden -= OnInterstitialHidden));
     }
 
     public void ListenToSecondNetwork()
     {
         var network = _runtime.Services.Get<ISecondNetwork>();
-        if (ReferenceEquals(network, _secondNetwork)) return;
-        if (_secondNetwork is { } previous) previous.InterstitialAdShowFailed -= OnSecondNetworkShowFailed;
-        _secondNetwork = network;
-        network.InterstitialAdShowFailed += OnSecondNetworkShowFailed;
+        Listen(ref _secondNetwork, network,
+            (() => network.InterstitialAdShowFailed += OnSecondNetworkShowFailed, () => network.InterstitialAdShowFailed -= OnSecondNetworkShowFailed));
+    }
+
+    /// <summary>Makes the subscriptions to this SDK that are not made yet. An SDK put in place of another (a test's
+    /// decorator) may reach the same one underneath: the old one's subscriptions are taken back first, so nothing
+    /// is ever listened to twice.</summary>
+    private static void Listen(ref Listening? listening, object sdk, params (Action Add, Action Remove)[] hooks)
+    {
+        if (!ReferenceEquals(listening?.Sdk, sdk))
+        {
+            listening?.Stop();
+            listening = new Listening(sdk, hooks);
+        }
+        listening.MakeMissing();
     }
 
     // The mediation SDK raises these on its own thread: the choice of ad manager is made on the main thread,
@@ -161,12 +158,9 @@ internal sealed class AdSession
             Hand(nameof(AdsManger.OnInterstitialHidden), adUnitId, Interstitial, m => m.OnInterstitialHidden(adUnitId)));
 
     // The second network raises its events through its own scene object, on the main thread already.
-    private void OnSecondNetworkShowFailed(NetworkError error)
-    {
-        void Handle() => Hand(nameof(AdsManger.onInterstitialAdShowFailed), "", SecondNetworkShow, m => m.onInterstitialAdShowFailed(error));
-        if (_runtime.IsMainThread) Handle();
-        else OnMainThread(nameof(AdsManger.onInterstitialAdShowFailed), Handle);
-    }
+    private void OnSecondNetworkShowFailed(NetworkError error) =>
+        _runtime.Dispatcher.RunOrPost(() => Hand(nameof(AdsManger.onInterstitialAdShowFailed), "", SecondNetworkShow, m => m.onInterstitialAdShowFailed(error)),
+                                      $"AdsManger {nameof(AdsManger.onInterstitialAdShowFailed)}");
 
     /// <summary>Hands an event to the owner of the open show, or else to the live ad manager, and traces who got it
     /// ("ad-event": the handler, the unit, and whether that ad manager's scene has ended).</summary>
@@ -182,6 +176,35 @@ internal sealed class AdSession
         AdsManger.Instance is { } manager && EngineObject.Exists(manager) && ReferenceEquals(manager.Runtime, _runtime) ? manager : null;
 
     private void OnMainThread(string eventName, Action handle) => _runtime.Dispatcher.Post(handle, $"AdsManger {eventName}");
+}
+
+/// <summary>Subscriptions kept on one SDK for the whole run. Each counts as made once the SDK took it; one the SDK
+/// refused (its guard answered a call that threw) is made again by the next <see cref="MakeMissing"/>.</summary>
+internal sealed class Listening(object sdk, (Action Add, Action Remove)[] hooks)
+{
+    private readonly bool[] _made = new bool[hooks.Length];
+
+    public object Sdk { get; } = sdk;
+
+    public void MakeMissing()
+    {
+        for (var i = 0; i < hooks.Length; i++)
+        {
+            if (_made[i]) continue;
+            hooks[i].Add();
+            _made[i] = SdkCallOutcome.LastCallWentThrough(Sdk);
+        }
+    }
+
+    public void Stop()
+    {
+        for (var i = 0; i < hooks.Length; i++)
+        {
+            if (!_made[i]) continue;
+            hooks[i].Remove();
+            _made[i] = false;
+        }
+    }
 }
 
 /// <summary>Where the load a rewarded press asked for stands, as the button shows it.</summary>

@@ -1,4 +1,5 @@
 using ThreeTapes.Engine;
+using ThreeTapes.Services.Api;
 
 namespace ThreeTapes.Game.Ads;
 
@@ -12,8 +13,9 @@ public partial class AdsManger
 {
     internal enum SubscriptionKind { SdkInitialized, InterstitialSet, RewardedSet }
 
-    /// <summary>Subscriptions made together (one handler set), removed together.</summary>
-    internal sealed class Subscription(SubscriptionKind kind)
+    /// <summary>Subscriptions made together (one handler set), removed together. Only what the SDK took is
+    /// remembered: a subscription whose call threw was never made (the next start-up makes its set again).</summary>
+    internal sealed class Subscription(SubscriptionKind kind, object sdk)
     {
         private readonly List<Action> _removers = new();
 
@@ -22,7 +24,7 @@ public partial class AdsManger
         public void Hook<THandler>(THandler handler, Action<THandler> add, Action<THandler> remove) where THandler : Delegate
         {
             add(handler);
-            _removers.Add(() => remove(handler));
+            if (SdkCallOutcome.LastCallWentThrough(sdk)) _removers.Add(() => remove(handler));
         }
 
         public void RemoveAll()
@@ -40,9 +42,9 @@ public partial class AdsManger
 
     internal int SubscribedCount(SubscriptionKind kind) => subscriptions.Count(s => s.Kind == kind);
 
-    private Subscription NewSubscription(SubscriptionKind kind)
+    private Subscription NewSubscription(SubscriptionKind kind, object sdk)
     {
-        var subscription = new Subscription(kind);
+        var subscription = new Subscription(kind, sdk);
         subscriptions.Add(subscription);
         return subscription;
     }

@@ -26,7 +26,7 @@ public partial class AdsManger
         if (IsDestroyed) return; // a manager whose scene has ended could never take the subscription back
         var sdk = Mediation;
         Session.ListenToMediation();
-        var set = NewSubscription(SubscriptionKind.InterstitialSet);
+        var set = NewSubscription(SubscriptionKind.InterstitialSet, sdk);
         set.Hook(Relay<string>(nameof(OnInterstitialLoaded), OnInterstitialLoaded), h => sdk.InterstitialLoaded += h, h => sdk.InterstitialLoaded -= h);
         set.Hook(Relay<string, int>(nameof(OnInterstitialLoadFailed), OnInterstitialLoadFailed), h => sdk.InterstitialLoadFailed += h, h => sdk.InterstitialLoadFailed -= h);
         LoadInterstitials();
@@ -37,7 +37,7 @@ public partial class AdsManger
     {
         if (IsDestroyed) return;
         var sdk = Mediation;
-        var set = NewSubscription(SubscriptionKind.RewardedSet);
+        var set = NewSubscription(SubscriptionKind.RewardedSet, sdk);
         set.Hook(Relay<string>(nameof(OnRewardedLoaded), OnRewardedLoaded), h => sdk.RewardedLoaded += h, h => sdk.RewardedLoaded -= h);
         set.Hook(Relay<string, int>(nameof(OnRewardedLoadFailed), OnRewardedLoadFailed), h => sdk.RewardedLoadFailed += h, h => sdk.RewardedLoadFailed -= h);
         set.Hook(Relay<string, int>(nameof(OnRewardedDisplayFailed), OnRewardedDisplayFailed), h => sdk.RewardedDisplayFailed += h, h => sdk.RewardedDisplayFailed -= h);

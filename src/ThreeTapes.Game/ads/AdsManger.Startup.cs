@@ -5,7 +5,7 @@ using ThreeTapes.Services.Api;
 namespace ThreeTapes.Game.Ads;
 
 // Every start of an ad manager starts the push service and the mediation SDK again, starts the second
-// network once per process, preloads the first interstitial and answers the second network's failed shows.
+// network once per game, preloads the first interstitial and answers the second network's failed shows.
 public partial class AdsManger
 {
     /// <summary>The routine that this ad manager's start handed to the engine, once it has started.</summary>
@@ -68,7 +68,7 @@ public partial class AdsManger
         sdk.SetSdkKey(mediationSdkKey);
         sdk.SetIsAgeRestrictedUser(false);
         sdk.SetDoNotSell(false);
-        NewSubscription(SubscriptionKind.SdkInitialized)
+        NewSubscription(SubscriptionKind.SdkInitialized, sdk)
             .Hook(Relay<SdkConfiguration>(nameof(OnSdkInitialized), OnSdkInitialized), h => sdk.SdkInitialized += h, h => sdk.SdkInitialized -= h);
         sdk.InitializeSdk();
         sdk.LoadInterstitial(maxInter3); // does not wait for the initialized event
@@ -77,11 +77,10 @@ public partial class AdsManger
     private void StartSecondNetwork()
     {
         var network = SecondNetwork;
-        // Once per game, at the first start routine that runs. The SDK's own dispatch object is no sign of a
-        // start: anything that asked for the API object first (a quick first move asks whether an ad is
-        // ready) makes it too, and the network would then stay uninitialised for the whole run.
-        if (Session.TakeSecondNetworkStart(network))
-            network.Agent.Init(ironSourceId, [ironSourceInter1, ironSourceInter2]);
+        // Once per game, at the first start routine that runs (or the next one, if that start threw). The SDK's
+        // own dispatch object is no sign of a start: anything that asked for the API object first (a quick first
+        // move asks whether an ad is ready) makes it too, and the network would then stay uninitialised.
+        Session.StartSecondNetworkOnce(network, agent => agent.Init(ironSourceId, [ironSourceInter1, ironSourceInter2]));
 
         var agent = network.Agent;
         if (!agent.IsInterstitialReady()) agent.LoadInterstitial();

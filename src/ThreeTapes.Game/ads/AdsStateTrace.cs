@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using ThreeTapes.Engine;
 
 namespace ThreeTapes.Game.Ads;
@@ -12,8 +11,6 @@ namespace ThreeTapes.Game.Ads;
 /// </summary>
 internal sealed class AdsStateTrace
 {
-    private static readonly ConditionalWeakTable<GameRuntime, AdsStateTrace> ByRuntime = new();
-
     private readonly GameRuntime _runtime;
     private readonly List<AdsManger> _managers = new();
     private (int HandlerSets, int PendingReloads) _ending;
@@ -25,7 +22,8 @@ internal sealed class AdsStateTrace
         runtime.Scenes.Loaded += _ => Record();
     }
 
-    public static AdsStateTrace Of(GameRuntime runtime) => ByRuntime.GetValue(runtime, r => new AdsStateTrace(r));
+    /// <summary>The runtime's one, kept with its services.</summary>
+    public static AdsStateTrace Of(GameRuntime runtime) => runtime.Services.GetOrAdd(() => new AdsStateTrace(runtime));
 
     // Watching from before the first scene gives a record for every scene, those without an ad manager too.
     [BeforeFirstScene]
