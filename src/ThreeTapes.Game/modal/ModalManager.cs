@@ -26,28 +26,21 @@ public class ModalManager : Component
     internal static ModalManager? Current => s_Instance;
 
     /// <summary>Shows the default dialog of the current manager with a title and a body.
-    /// The buttons array is kept by the dialog, not copied. Returns the dialog, or null.</summary>
+    /// The buttons array is kept by the dialog, not copied. Returns the dialog, or null (with one line in the
+    /// manager's log). With no current manager it throws <see cref="InvalidOperationException"/>, see below.</summary>
     public static Modal? Show(string? title, string? body, ModalButton[]? buttons)
     {
         var manager = CurrentOrReport();
-        if (manager is null) return null;
         var content = new GenericModalContent { Title = title, Body = body };
         return manager.ShowModal(manager.m_DefaultIdentifier, content, buttons);
     }
 
     /// <summary>Shows the dialog of an identifier through the current manager. Returns the dialog, or null.</summary>
     public static Modal? Show(string? identifier, ModalContent? content, ModalButton[]? buttons) =>
-        CurrentOrReport()?.ShowModal(identifier, content, buttons);
-
-    // Where "no manager" is reported: a static entry point has no component to log through.
-    private static Log? s_Log;
+        CurrentOrReport().ShowModal(identifier, content, buttons);
 
     [BeforeFirstScene]
-    private static void DomainReset(GameRuntime runtime)
-    {
-        s_Instance = null;
-        s_Log = runtime.Log;
-    }
+    private static void DomainReset() => s_Instance = null;
 
     protected override void OnEnabled() => s_Instance = this;
 
@@ -57,12 +50,14 @@ public class ModalManager : Component
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 
-    private static ModalManager? CurrentOrReport()
+    // With no current manager a static entry point has no game to log through (no class-wide slot points at
+    // one): the caller is told instead, and the engine's guard around game code writes the line into the log of
+    // the game that asked.
+    private static ModalManager CurrentOrReport()
     {
         var manager = s_Instance;
         if (manager is not null && EngineObject.Exists(manager) && manager.IsRunning) return manager;
-        s_Log?.Error(NoManagerLine);
-        return null;
+        throw new InvalidOperationException(NoManagerLine);
     }
 
     private Modal? ShowModal(string? identifier, ModalContent? content, ModalButton[]? buttons)

@@ -124,8 +124,7 @@ public class ModalManagerTests
 
         bObject.Hide();
         Assert.Null(ModalManager.Current);
-        Assert.Null(ModalManager.Show("T", "B", Descriptions("OK")));
-        Assert.Equal([ModalManager.NoManagerLine], stage.Errors);
+        Assert.Equal(ModalManager.NoManagerLine, Assert.Throws<InvalidOperationException>(() => ModalManager.Show("T", "B", Descriptions("OK"))).Message);
     }
 
     [Fact]
@@ -137,10 +136,12 @@ public class ModalManagerTests
         using var later = ModalStage.Create(withFragment: false);
 
         Assert.Null(ModalManager.Current);
-        Assert.Null(ModalManager.Show("T", "B", Descriptions("OK")));
-        Assert.Null(ModalManager.Show("Default", new GenericModalContent(), Descriptions("OK")));
-        // The line goes to the log of the game that asked, not to the earlier one.
-        Assert.Equal([ModalManager.NoManagerLine, ModalManager.NoManagerLine], later.Errors);
+        // Game code calls it under the engine's guard (a button's handler, say): the line goes to the log of the
+        // game that asked, not to the earlier one, and no class-wide slot remembers either game's log.
+        later.Host.Runtime.Guard(() => ModalManager.Show("T", "B", Descriptions("OK")), null, "show");
+        later.Host.Runtime.Guard(() => ModalManager.Show("Default", new GenericModalContent(), Descriptions("OK")), null, "show");
+        Assert.Equal([$"show failed: InvalidOperationException: {ModalManager.NoManagerLine}"], later.Errors.Distinct());
+        Assert.Equal(2, later.Errors.Count);
         Assert.Empty(earlier.Errors);
     }
 
