@@ -31,12 +31,21 @@ public static class LinkPolicy
     }
 }
 
-/// <summary>Starts the desktop's opener (xdg-open, open, or the Windows shell) with the link as one argument, never through a shell.
-/// The process starter can be replaced so tests see exactly what would be started. Only an interactive run, with a
-/// person at the screen, opens links this way.</summary>
-public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, IDisposable?>? startProcess = null, Trace? trace = null) : ILinkOpener
+/// <summary>Starts the desktop's opener (xdg-open, open, or the Windows shell) with the link as one argument, never through a shell,
+/// and reports what came of it once the opener has exited: its exit is waited for off the main thread, and only an
+/// opener that ended well counts as opened (xdg-open starts and then fails with "no method available" where the
+/// desktop has no browser). The opener run can be replaced so tests see exactly what would be started. Only an
+/// interactive run, with a person at the screen, opens links this way.</summary>
+public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, Task<int>>? runOpener = null, Trace? trace = null) : ILinkOpener
 {
-    private readonly Func<ProcessStartInfo, IDisposable?> _startProcess = startProcess ?? Process.Start;
+    /// <summary>An opener still running after this long is taken as having opened the link: some wait for the
+    /// browser they started.</summary>
+    public static readonly TimeSpan OpenerWait = TimeSpan.FromSeconds(10);
+
+    private readonly Func<ProcessStartInfo, Task<int>> _runOpener = runOpener ?? RunOpener;
+
+    /// <summary>The outcome of the last link asked for: done once its line and trace record are written.</summary>
+    public Task LastOpen { get; private set; } = Task.CompletedTask;
 
     public void Open(string link)
     {
@@ -45,23 +54,43 @@ public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, IDisposable
             Refuse(log, link);
             return;
         }
+        var url = uri.AbsoluteUri;
+        // No shell and no redirected pipes: a browser the opener starts inherits them, and nobody would drain them.
+        var start = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows()) { start.FileName = "explorer.exe"; }
+        else if (OperatingSystem.IsMacOS()) { start.FileName = "open"; }
+        else { start.FileName = "xdg-open"; }
+        start.ArgumentList.Add(url);
+        Task<int> run;
+        try { run = _runOpener(start); }
+        catch (Exception e) { run = Task.FromException<int>(e); }
+        LastOpen = run.ContinueWith(done => Report(url, start.FileName, done), CancellationToken.None,
+                                    TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void Report(string url, string opener, Task<int> run)
+    {
+        string? failure = run.Status switch
+        {
+            TaskStatus.RanToCompletion when run.Result == 0 => null,
+            TaskStatus.RanToCompletion => $"{opener} exited with code {run.Result}",
+            _ => run.Exception?.GetBaseException().Message ?? "the opener did not run",
+        };
+        if (failure is null) log.Info($"Opened {url}");
+        else log.Error($"Could not open {url}: {failure.TrimEnd('.')}.");
+        trace?.Record("link", ("url", url), ("opened", failure is null));
+    }
+
+    private static async Task<int> RunOpener(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start");
+        using var wait = new CancellationTokenSource(OpenerWait);
         try
         {
-            // No shell and no redirected pipes: nobody reads them, and a full pipe would stall the opener.
-            var start = new ProcessStartInfo { UseShellExecute = false };
-            if (OperatingSystem.IsWindows()) { start.FileName = "explorer.exe"; }
-            else if (OperatingSystem.IsMacOS()) { start.FileName = "open"; }
-            else { start.FileName = "xdg-open"; }
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = _startProcess(start);
-            log.Info($"Opened {uri.AbsoluteUri}");
-            trace?.Record("link", ("url", uri.AbsoluteUri), ("opened", true));
+            await process.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+            return process.ExitCode;
         }
-        catch (Exception e)
-        {
-            log.Error($"Could not open {uri.AbsoluteUri}: {e.Message}");
-            trace?.Record("link", ("url", uri.AbsoluteUri), ("opened", false));
-        }
+        catch (OperationCanceledException) { return 0; }
     }
 
     internal static void Refuse(Log log, string? link) =>

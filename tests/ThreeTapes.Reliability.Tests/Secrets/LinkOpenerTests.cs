@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Platform;
+using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Reliability.Tests.Secrets;
@@ -75,11 +76,12 @@ public class LinkOpenerTests
 
     [Theory]
     [MemberData(nameof(AcceptedLinks))]
-    public void AcceptedLinkReachesTheOpenerAsOneArgumentWithoutAShell(string link, string expected)
+    public async Task AcceptedLinkReachesTheOpenerAsOneArgumentWithoutAShell(string link, string expected)
     {
         var (opener, started, lines) = Opener();
 
         opener.Open(link);
+        await opener.LastOpen.WaitAsync(TimeSpan.FromSeconds(5));
 
         var start = Assert.Single(started);
         Assert.False(start.UseShellExecute);
@@ -89,19 +91,34 @@ public class LinkOpenerTests
         Assert.Equal(LogLevel.Info, Assert.Single(lines.Lines).Level);
     }
 
-    [Fact]
-    public void OpenerThatCannotStartLeavesOneErrorLineAndTheGameAsItWas()
+    /// <summary>The opener's end decides what is reported: one that cannot start, or starts and then fails (xdg-open
+    /// exits with 3, "no method available", where the desktop has no browser), leaves one error line and a trace
+    /// record with opened false; only one that ended well counts as opened.</summary>
+    public static TheoryData<string, Func<ProcessStartInfo, Task<int>>, bool, string> Outcomes => new()
     {
-        var lines = new CaptureLogSink();
-        var log = new Log(new ThreeTapes.Engine.Secrets());
-        log.AddSink(lines);
-        var opener = new SystemLinkOpener(log, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+        { "cannot start", _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"), false,
+          "Could not open https://example.com/: No such file or directory." },
+        { "starts, then fails", _ => Task.FromResult(3), false, "Could not open https://example.com/: xdg-open exited with code 3." },
+        { "fails after a while", async _ => { await Task.Delay(200); return 4; }, false, "Could not open https://example.com/: xdg-open exited with code 4." },
+        { "ends well", _ => Task.FromResult(0), true, "Opened https://example.com/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public async Task WhatIsReportedIsHowTheOpenerEnded(string what, Func<ProcessStartInfo, Task<int>> run, bool opened, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the expected lines name xdg-open
+        using var host = HeadlessHost.Create(Repo.Content);
+        var records = new List<IReadOnlyDictionary<string, object?>>();
+        host.Runtime.Trace.Recorded += (kind, fields) => { if (kind == "link") lock (records) records.Add(fields); };
+        var opener = new SystemLinkOpener(host.Runtime.Log, run, host.Runtime.Trace);
 
         opener.Open("https://example.com/");
+        await opener.LastOpen.WaitAsync(TimeSpan.FromSeconds(5));
 
-        var line = Assert.Single(lines.Lines);
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains("No such file or directory", line.Text);
+        var line = Assert.Single(host.LogCapture.Lines);
+        Assert.Equal((opened ? LogLevel.Info : LogLevel.Error, expected), (line.Level, line.Text));
+        Assert.True(Equals(opened, Assert.Single(records)["opened"]), $"{what}: the trace says otherwise");
     }
 
     private static (SystemLinkOpener Opener, List<ProcessStartInfo> Started, CaptureLogSink Lines) Opener()
@@ -110,6 +127,6 @@ public class LinkOpenerTests
         var lines = new CaptureLogSink();
         var log = new Log(new ThreeTapes.Engine.Secrets());
         log.AddSink(lines);
-        return (new SystemLinkOpener(log, start => { started.Add(start); return null; }), started, lines);
+        return (new SystemLinkOpener(log, start => { started.Add(start); return Task.FromResult(0); }), started, lines);
     }
 }

@@ -27,7 +27,7 @@ public class MaskingEdgeTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TheKeyIsMaskedInEveryOutputOfTheCase(string what)
+    public async Task TheKeyIsMaskedInEveryOutputOfTheCase(string what)
     {
         using var game = GameRig.Boot("none");
         var runtime = game.Runtime;
@@ -40,7 +40,9 @@ public class MaskingEdgeTests
                 shown = string.Join("\n", game.LogLines());
                 break;
             case var w when w.StartsWith("https link"):
-                new SystemLinkOpener(log, _ => null).Open($"https://{SdkKey}/");
+                var opener = new SystemLinkOpener(log, _ => Task.FromResult(0));
+                opener.Open($"https://{SdkKey}/");
+                await opener.LastOpen.WaitAsync(TimeSpan.FromSeconds(5));
                 shown = string.Join("\n", game.LogLines());
                 Assert.Contains(game.LogLines(), l => l.StartsWith("Opened https://"));
                 break;
