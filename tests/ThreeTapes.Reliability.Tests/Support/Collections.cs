@@ -2,11 +2,10 @@ namespace ThreeTapes.Reliability.Tests.Support;
 
 /// <summary>
 /// Games run inside this test process. <c>AdsManger.Instance</c> and the modal manager's current manager are
-/// class-wide: one game of a process owns them, and each boot clears them, so these games take turns. Their SDK
-/// calls also pass the guards' wall-clock time limit, which a machine busy with other tests can overrun: they run
-/// after the tests that start the game as a process of its own, not beside them.
+/// class-wide: one game of a process owns them, and each boot clears them, so these games take turns. The tests that
+/// start the game as a process of its own run beside them.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class GameStatics
 {
     public const string Name = "game statics";
