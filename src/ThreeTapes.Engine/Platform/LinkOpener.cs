@@ -64,8 +64,9 @@ public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, Task<int>>?
         Task<int> run;
         try { run = _runOpener(start); }
         catch (Exception e) { run = Task.FromException<int>(e); }
+        // An opener that has already ended (it could not start) is reported at once, on this thread.
         LastOpen = run.ContinueWith(done => Report(url, start.FileName, done), CancellationToken.None,
-                                    TaskContinuationOptions.None, TaskScheduler.Default);
+                                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Report(string url, string opener, Task<int> run)

@@ -132,7 +132,7 @@ public class GuardTests
         var watch = Stopwatch.StartNew();
         Assert.True(rig.Guarded.IsInterstitialReady("a"));
         Assert.True(watch.ElapsedMilliseconds < 500, $"a call beside the hung one waited {watch.ElapsedMilliseconds} ms");
-        Assert.Equal(2, rig.Scripted.CallCount);
+        Assert.Equal(1, rig.Scripted.CallCount); // the hanging call reaches the scripted SDK only when its hang ends
 
         // The watchdog speaks while the call hangs, not when it comes back: a dead SDK is not a silent freeze.
         Assert.True(SpinWait.SpinUntil(() => rig.Errors.Count == 1, TimeSpan.FromSeconds(1.5)), "no line while the call hung");

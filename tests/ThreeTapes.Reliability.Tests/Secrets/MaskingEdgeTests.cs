@@ -27,7 +27,7 @@ public class MaskingEdgeTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task TheKeyIsMaskedInEveryOutputOfTheCase(string what)
+    public void TheKeyIsMaskedInEveryOutputOfTheCase(string what)
     {
         using var game = GameRig.Boot("none");
         var runtime = game.Runtime;
@@ -42,7 +42,7 @@ public class MaskingEdgeTests
             case var w when w.StartsWith("https link"):
                 var opener = new SystemLinkOpener(log, _ => Task.FromResult(0));
                 opener.Open($"https://{SdkKey}/");
-                await opener.LastOpen.WaitAsync(TimeSpan.FromSeconds(5));
+                Assert.True(opener.LastOpen.IsCompleted); // an opener that ended at once is reported at once
                 shown = string.Join("\n", game.LogLines());
                 Assert.Contains(game.LogLines(), l => l.StartsWith("Opened https://"));
                 break;
