@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ThreeTapes.Engine;
+using ThreeTapes.Reliability.Tests.Soak;
 using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
@@ -61,7 +62,10 @@ public class FaultInjectionTests
         SdkCallGuard[] guards = [mediation.Guard, second.Guard, push.Guard];
         Assert.Equal(plan.Hung, guards.Sum(g => g.SlowCallCount));
         Assert.Equal(plan.Thrown, guards.Sum(g => g.FaultCount));
-        Assert.InRange(lines.Count(l => l.Source == SdkCallGuard.SlowSource), 1, plan.Hung);
+        var slowLines = lines.Count(l => l.Source == SdkCallGuard.SlowSource);
+        Assert.InRange(slowLines, 1, plan.Hung);
+        SoakOptions.Report($"fault injection {preset} (seed {seed}): {plan.Calls} SDK calls, {plan.Thrown} throws, {plan.Hung} hangs, " +
+                           $"{slowLines} slow-call lines, {faults.Count} fault lines");
     }
 
     private static (GameRig Game, FakeMediationSdk Sdk, StoryWalker Walker) ScriptedGame()
