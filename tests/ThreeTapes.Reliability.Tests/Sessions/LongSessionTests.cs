@@ -102,6 +102,9 @@ public class LongSessionTests(ITestOutputHelper output)
         {
             Click($"Menu/Episode{(trip - 1) % 3 + 1}/Play");
             Frames(20); // the episode's clips open and the first plays
+            // libVLC opens them on its worker: on a busy machine that can take longer than the frames above.
+            var opened = DateTime.UtcNow.AddSeconds(5);
+            while (backend.LivePlayerCount == 0 && DateTime.UtcNow < opened) Frames(1);
             peak = Math.Max(peak, backend.LivePlayerCount);
             runtime.Input.PressKey(ThreeTapes.Engine.UI.Key.Escape);
             Frames(2);
