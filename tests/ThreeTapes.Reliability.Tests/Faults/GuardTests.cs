@@ -186,7 +186,7 @@ public class GuardTests
         var lines = new CaptureLogSink();
         log.AddSink(lines);
         var plan = new FaultPlan(1, 0, 0, 0) { Always = FaultKind.Throw };
-        using var push = new GuardedPushService(new FaultyPushService(new FakePushService(), plan), log);
+        using var push = new GuardedPushService(new FaultyPushService(new FakePushService(), plan), log, SdkCallTiming.By(new SteppedClock()));
 
         push.StartInit("c3baea9e-13de-4f86-ab10-31d0f646e1f4").HandleNotificationOpened(_ => { }).EndInit();
         push.InFocusDisplaying = ForegroundDisplay.Notification;

@@ -40,7 +40,7 @@ public class SecretLeakTests
 
         // Faults whose messages carry the secrets, as a careless SDK's would: through the SDK guard and through the engine's.
         var set = game.Services!;
-        game.Runtime.Services.Add<IMediationSdk>(new GuardedMediationSdk(new KeyQuotingSdk(set.GuardedMediation, sdkKey), game.Runtime.Log));
+        game.Runtime.Services.Add<IMediationSdk>(new GuardedMediationSdk(new KeyQuotingSdk(set.GuardedMediation, sdkKey), game.Runtime.Log, SdkCallTiming.By(game.Host.Clock)));
 
         game.Runtime.Boot();
         // The ad manager starts the SDK with its key; asked here too, so the check never depends on the scene holding one.
