@@ -34,7 +34,6 @@ public class GuardTests
         public GuardedMediationSdk Guarded { get; }
         public CaptureLogSink Lines { get; } = new();
         public IReadOnlyList<string> Errors => Lines.Texts(LogLevel.Error);
-        public IEnumerable<LogLine> From(string source) => Lines.Lines.Where(l => l.Source == source);
 
         public void Dispose() => Guarded.Dispose();
     }
