@@ -1,17 +1,7 @@
 namespace ThreeTapes.Game.Tests;
 
-/// <summary>The repository's content folder, found above the test binaries: the real scenes, settings and assets.</summary>
+/// <summary>The shipped content folder.</summary>
 public static class RepositoryContent
 {
-    public static string Root { get; } = Locate();
-
-    private static string Locate()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "settings.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No content/settings.json above " + AppContext.BaseDirectory);
-    }
+    public static string Root => ThreeTapes.Testing.Hosting.Repository.Content;
 }

@@ -56,9 +56,9 @@ public sealed class SimulatorHost : IDisposable
         };
         foreach (var (key, value) in settings) values[key] = value;
 
-        Host = HeadlessHost.Create(_content, values);
+        Host = HeadlessHost.Create(_content, values, services: [r => SimulatedServices.Install(r)]);
         Host.Runtime.Trace.Recorded += (kind, record) => Records.Enqueue((kind, new Dictionary<string, object?>(record)));
-        Services = SimulatedServices.Install(Host.Runtime);
+        Services = Host.Runtime.Services.Get<SimulatedServiceSet>();
         Host.Runtime.Boot();
         MainThreadId = Environment.CurrentManagedThreadId;
         Subscribe(Mediation);
@@ -130,7 +130,6 @@ public sealed class SimulatorHost : IDisposable
 
     public void Dispose()
     {
-        SimulatedServices.Shutdown(Runtime);
         Host.Dispose();
         try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
     }

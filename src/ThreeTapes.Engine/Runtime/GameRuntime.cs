@@ -12,21 +12,6 @@ using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Engine;
 
-/// <summary>What a runtime is built from. The app passes real parts; tests pass a stepped clock and fakes.</summary>
-public sealed class RuntimeParts
-{
-    public required ContentPaths Content { get; init; }
-    public required GameSettings Settings { get; init; }
-    public required IClock Clock { get; init; }
-    public required Func<GameRuntime, IVideoBackend> Video { get; init; }
-    public Func<GameRuntime, ILinkOpener>? Links { get; init; }
-    public IRandomSource? Random { get; init; }
-    public IEnumerable<Assembly> GameAssemblies { get; init; } = [];
-
-    /// <summary>The player's volume, captions and window choices (defaults when not given).</summary>
-    public PlayerSettings? Player { get; init; }
-}
-
 /// <summary>
 /// The engine: one world of objects, its scenes, time, input, video and services, driven one frame at a time
 /// on the thread that created it. A frame runs: starts, input and widget events, due delayed calls and
@@ -39,11 +24,12 @@ public sealed class GameRuntime : IDisposable
     private double _lastClock;
     private bool _booted;
 
-    public GameRuntime(RuntimeParts parts)
+    /// <summary>Only <see cref="GameComposition"/> builds a runtime, so every run is put together one way.</summary>
+    internal GameRuntime(GameSetup parts)
     {
         Content = parts.Content;
         Settings = parts.Settings;
-        Clock = parts.Clock;
+        Clock = parts.Clock ?? new RealClock();
         Secrets = new Secrets();
         foreach (var (_, value) in Settings.SecretValues()) Secrets.Register(value);
         Log = new Log(Secrets);
@@ -59,8 +45,8 @@ public sealed class GameRuntime : IDisposable
         Input = new UiInput(this);
         Assets = new AssetStore(this);
         Random = parts.Random ?? new SeededRandom(Environment.TickCount);
-        Links = parts.Links?.Invoke(this) ?? new SystemLinkOpener(Log, trace: Trace);
-        Video = parts.Video(this);
+        Links = parts.Links?.Invoke(this) ?? new RecordingLinkOpener(Log, Trace);
+        Video = parts.Video?.Invoke(this) ?? new HeadlessVideoBackend(Log);
         Player = parts.Player ?? new PlayerSettings();
         Player.Changed += OnPlayerSettingChanged;
         Captions = new ClipCaptions(this);
@@ -200,6 +186,8 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
+        // The services stop calling back before the scene and its players go.
+        Services.StopAll();
         World.ClearScene();
         foreach (var root in World.Roots.ToArray()) World.Destroy(root);
         World.ApplyDestroys();

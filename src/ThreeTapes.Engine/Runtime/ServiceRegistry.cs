@@ -5,6 +5,7 @@ namespace ThreeTapes.Engine;
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = new();
+    private readonly List<IDisposable> _stops = new();
 
     public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
 
@@ -21,5 +22,14 @@ public sealed class ServiceRegistry
         var made = make();
         Add(made);
         return made;
+    }
+
+    /// <summary>Stopped when the runtime is disposed (a callback thread, watchdogs), newest first.</summary>
+    public void StopOnDispose(IDisposable service) => _stops.Add(service);
+
+    internal void StopAll()
+    {
+        for (var i = _stops.Count - 1; i >= 0; i--) _stops[i].Dispose();
+        _stops.Clear();
     }
 }

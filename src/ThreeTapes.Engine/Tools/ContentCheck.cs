@@ -62,13 +62,12 @@ public sealed partial class ContentCheck
             Problem(e.Message);
             return Summary();
         }
-        using var runtime = new GameRuntime(new RuntimeParts
+        // Scenes are read, never played: a clock that stands still and the picture-less video.
+        using var runtime = GameComposition.Compose(new GameSetup
         {
             Content = _content,
             Settings = settings,
             Clock = new SteppedClock(),
-            Video = _ => new TimedVideoBackend(),
-            Links = r => new RecordingLinkOpener(r.Log),
             GameAssemblies = _assemblies,
         });
         CheckScenes(runtime);

@@ -24,10 +24,13 @@ public sealed class GameSession : IDisposable
     private IFrontEnd? _frontEnd;
     private bool _disposed;
 
-    private GameSession(GameRuntime runtime, GameLogFile logFile)
+    private readonly bool _usesLibVlc;
+
+    private GameSession(GameRuntime runtime, GameLogFile logFile, bool usesLibVlc)
     {
         Runtime = runtime;
         _logFile = logFile;
+        _usesLibVlc = usesLibVlc;
     }
 
     public GameRuntime Runtime { get; }
@@ -50,27 +53,27 @@ public sealed class GameSession : IDisposable
             var (playerFile, player, playerNotice) = PlayerSettingsFile.Load(UserFolders.Current.GameConfig);
             var assemblies = new List<Assembly> { GameAssembly, ServicesAssembly };
             assemblies.AddRange(options.ExtraAssemblies.Select(LoadAssembly));
-            var runtime = new GameRuntime(new RuntimeParts
+            var runtime = GameComposition.Compose(new GameSetup
             {
                 Content = content,
                 Settings = settings,
                 Clock = new RealClock(),
-                Video = r => new VlcVideoBackend(r),
+                // A headless run draws no pictures, so it never loads libVLC: its clips last as long as their headers say.
+                Video = options.Headless ? null : r => new VlcVideoBackend(r),
                 Random = options.Seed is { } seed ? new SeededRandom(seed) : null,
                 GameAssemblies = assemblies,
                 Links = LinksFor(options),
                 Player = player,
+                LogSinks = logFile.Sink is { } sink ? [new ConsoleLogSink(), sink] : [new ConsoleLogSink()],
+                Services = [ServiceInstaller.Install],
             });
-            runtime.Log.AddSink(new ConsoleLogSink());
-            if (logFile.Sink is { } sink) runtime.Log.AddSink(sink);
-            var session = new GameSession(runtime, logFile);
+            var session = new GameSession(runtime, logFile, usesLibVlc: !options.Headless);
             if (options.TraceFile is { } trace) session.AttachTrace(trace);
             if (logFile.Problem is { } problem) runtime.Log.Error(problem);
             if (logFile.Note is { } note) runtime.Log.Info(note);
             runtime.Log.Info($"Three Tapes: content {content.Root}, log {logFile.Path ?? "on the console only"}.");
             if (playerNotice is not null) runtime.Log.Info(playerNotice);
             playerFile.KeepUpdated(player, runtime.Log);
-            ServiceInstaller.Install(runtime);
             return session;
         }
         catch
@@ -81,7 +84,10 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Starts libVLC ahead of the first scene's clips, once nothing but the first scene can stop the run.</summary>
-    public void StartVideo() => VlcVideoBackend.StartLibrary();
+    public void StartVideo()
+    {
+        if (_usesLibVlc) VlcVideoBackend.StartLibrary();
+    }
 
     /// <summary>Takes the front end (the window, or none) into the session, which closes it after libVLC.</summary>
     public IFrontEnd Open(IFrontEnd frontEnd) => _frontEnd = frontEnd;
@@ -160,9 +166,8 @@ public sealed class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        ServiceInstaller.Shutdown(Runtime);
-        Runtime.Dispose();
-        if (VlcVideoBackend.ShutdownLibrary(VideoShutdownTimeout) is { } left) Runtime.Log.Error($"{left}.");
+        Runtime.Dispose(); // the services first, then the scene and its players
+        if (_usesLibVlc && VlcVideoBackend.ShutdownLibrary(VideoShutdownTimeout) is { } left) Runtime.Log.Error($"{left}.");
         _frontEnd?.Dispose();
         _logFile.Dispose();
     }

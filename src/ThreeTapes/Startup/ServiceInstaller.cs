@@ -8,16 +8,15 @@ namespace ThreeTapes.Startup;
 /// (and --ads) describe them; a bad setting stops the start with its key named.</summary>
 public static class ServiceInstaller
 {
-    public static void Install(GameRuntime runtime)
+    /// <summary>Returns the set, which the runtime stops (its callback thread and watchdogs) when it is disposed.</summary>
+    public static IDisposable Install(GameRuntime runtime)
     {
         try
         {
             var services = SimulatedServices.Install(runtime);
             runtime.Log.Info($"Simulated ads: preset {services.Preset.ToString().ToLowerInvariant()}.");
+            return services;
         }
         catch (SettingsException e) { throw new StartupException(e.Message); }
     }
-
-    /// <summary>Stops the services' callback thread; safe when nothing was installed.</summary>
-    public static void Shutdown(GameRuntime runtime) => SimulatedServices.Shutdown(runtime);
 }

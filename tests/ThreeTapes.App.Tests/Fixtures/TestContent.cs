@@ -1,3 +1,5 @@
+using ThreeTapes.Testing.Hosting;
+
 namespace ThreeTapes.App.Tests.Fixtures;
 
 /// <summary>
@@ -53,15 +55,7 @@ public sealed class TestContent : IDisposable
         return path;
     }
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "ThreeTapes.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("The repository root (ThreeTapes.sln) is not above the test folder.");
-        }
-    }
+    public static string RepositoryRoot => Repository.Root;
 
     public void Dispose()
     {

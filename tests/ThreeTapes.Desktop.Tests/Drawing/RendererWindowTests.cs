@@ -34,7 +34,7 @@ public sealed class RendererWindowTests : IDisposable
 
     public RendererWindowTests(Xvfb screen)
     {
-        _runtime = new GameRuntime(new RuntimeParts
+        _runtime = GameComposition.Compose(new GameSetup
         {
             Content = new ContentPaths(_content),
             Settings = GameSettings.FromValues([]),

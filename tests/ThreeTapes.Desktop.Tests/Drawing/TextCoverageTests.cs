@@ -8,7 +8,7 @@ namespace ThreeTapes.Desktop.Tests.Drawing;
 /// way they are drawn, so the caret of a field sits right after them.</summary>
 public class TextCoverageTests
 {
-    private static readonly string Fonts = Path.Combine(RepositoryRoot(), "content", "fonts");
+    private static readonly string Fonts = Path.Combine(Repository.Content, "fonts");
 
     [Theory]
     [InlineData('A', true)]
@@ -84,12 +84,5 @@ public class TextCoverageTests
         Assert.Equal("café", composed);
         Assert.Equal(TextAdvance.Width("café", Glyph, 2), TextAdvance.Width(composed, Glyph, 2));
         Assert.Equal("\ud800x", TextAdvance.Composed("\ud800x")); // a lone surrogate half stays as it is
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "fonts"))) return dir.FullName;
-        throw new InvalidOperationException("content/fonts not found above the tests");
     }
 }

@@ -14,7 +14,7 @@ public sealed class RuntimeVideoTests
     {
         var clock = new SteppedClock();
         var content = new ContentPaths(Path.Combine(TestClips.RepositoryRoot, "content"));
-        var runtime = new GameRuntime(new RuntimeParts
+        var runtime = GameComposition.Compose(new GameSetup
         {
             Content = content,
             Settings = GameSettings.FromValues([]),

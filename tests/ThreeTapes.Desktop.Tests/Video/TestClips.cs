@@ -1,3 +1,5 @@
+using ThreeTapes.Testing.Hosting;
+
 namespace ThreeTapes.Desktop.Tests.Video;
 
 /// <summary>
@@ -13,15 +15,7 @@ public static class TestClips
     public static string OneFrame => Path.Combine(_folder.Value, "one-frame.webm");
     public static string Missing => Path.Combine(_folder.Value, "no-such-clip.webm");
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ThreeTapes.sln"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("The tests run outside the repository.");
-        }
-    }
+    public static string RepositoryRoot => Repository.Root;
 
     private static string Locate()
     {

@@ -33,6 +33,8 @@ public sealed class AdsWorld : IDisposable
         File.WriteAllText(Path.Combine(_content, "scenes", "03-two-managers.scene.json"),
             SceneWithAdManager("c").Replace("\"name\": \"DeveloperTools\"", "\"name\": \"MoreAds\", \"components\": [ { \"type\": \"AdsManger\", \"maxInter3\": \"d-inter3\" } ] }, { \"name\": \"DeveloperTools\""));
 
+        Timeline = new SdkTimeline { Frame = () => Host!.Runtime.Frame, Time = () => Host!.Runtime.Time.Now };
+        Callbacks = new CallbackThread();
         Host = HeadlessHost.Create(_content, new Dictionary<string, string?>
         {
             ["Ads:MediationSdkKey"] = SdkKey,
@@ -41,16 +43,7 @@ public sealed class AdsWorld : IDisposable
             ["Secrets:0"] = "Ads:MediationSdkKey",
             ["Secrets:1"] = "Push:AppId",
             ["Developer:Tools"] = "true",
-        }, [typeof(AdsManger).Assembly]);
-
-        Timeline = new SdkTimeline { Frame = () => Host.Runtime.Frame, Time = () => Host.Runtime.Time.Now };
-        Callbacks = new CallbackThread();
-        Mediation = new FakeMediationSdk(Timeline, Callbacks);
-        SecondNetwork = new FakeSecondNetwork(Timeline, Host.Runtime);
-        Push = new FakePushService(Timeline);
-        Host.Runtime.Services.Add<IMediationSdk>(Mediation);
-        Host.Runtime.Services.Add<ISecondNetwork>(SecondNetwork);
-        Host.Runtime.Services.Add<IPushService>(Push);
+        }, [typeof(AdsManger).Assembly], services: [InstallFakes]);
         Host.Runtime.Trace.Recorded += (kind, record) =>
         {
             if (kind == "ads-state") lock (_adsStates) _adsStates.Add(record);
@@ -63,9 +56,17 @@ public sealed class AdsWorld : IDisposable
     public HeadlessHost Host { get; }
     public SdkTimeline Timeline { get; }
     public CallbackThread Callbacks { get; }
-    public FakeMediationSdk Mediation { get; }
-    public FakeSecondNetwork SecondNetwork { get; }
-    public FakePushService Push { get; }
+    public FakeMediationSdk Mediation { get; private set; } = null!;
+    public FakeSecondNetwork SecondNetwork { get; private set; } = null!;
+    public FakePushService Push { get; private set; } = null!;
+
+    private IDisposable? InstallFakes(GameRuntime runtime)
+    {
+        Mediation = new FakeMediationSdk(Timeline, Callbacks);
+        SecondNetwork = new FakeSecondNetwork(Timeline, runtime);
+        Push = new FakePushService(Timeline);
+        return SdkServices.Register(Mediation, SecondNetwork, Push)(runtime);
+    }
     public GameRuntime Runtime => Host.Runtime;
 
     /// <summary>The ad manager of the scene on screen.</summary>

@@ -22,8 +22,8 @@ public class SimulatedServicesTests
         File.WriteAllText(Path.Combine(content, "scenes", "00-first.scene.json"), firstScene ?? AdsWorld.SceneWithAdManager("a"));
         File.WriteAllText(Path.Combine(content, "scenes", "01-second.scene.json"), AdsWorld.SceneWithAdManager("b"));
         var host = HeadlessHost.Create(content, new Dictionary<string, string?> { ["AdSimulation:Preset"] = preset },
-                                       [typeof(AdsManger).Assembly]);
-        services = SimulatedServices.Install(host.Runtime);
+                                       [typeof(AdsManger).Assembly], services: [r => SimulatedServices.Install(r)]);
+        services = host.Runtime.Services.Get<SimulatedServiceSet>();
         return host;
     }
 

@@ -16,7 +16,7 @@ public sealed class Release
 
     private Release()
     {
-        Repository = FindRepository();
+        Repository = Testing.Hosting.Repository.Root;
         Version = (string?)XDocument.Load(Path.Combine(Repository, "Directory.Build.props")).Descendants("Version").SingleOrDefault()
             ?? throw new InvalidOperationException("Directory.Build.props names no Version.");
         RemoveStaleReleases();
@@ -72,14 +72,6 @@ public sealed class Release
     private static void TryDelete(string dir)
     {
         try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ThreeTapes.sln")) && File.Exists(Path.Combine(dir.FullName, "package")))
-                return dir.FullName;
-        throw new InvalidOperationException("The tests do not run inside the repository.");
     }
 
     /// <summary>The test host inherits the variables of the build that started it; ./package must start a build of its own.</summary>

@@ -44,17 +44,16 @@ public class BrokenClipTests
 
             var clock = new SteppedClock();
             var lines = new CaptureLogSink();
-            using var runtime = new GameRuntime(new RuntimeParts
+            using var runtime = GameComposition.Compose(new GameSetup
             {
                 Content = new ContentPaths(content),
                 Settings = GameSettings.Load(Path.Combine(content, "settings.json"), [new("AdSimulation:Preset", "none")], useEnvironment: false),
                 Clock = clock,
                 Video = r => new VlcVideoBackend(r),
-                Links = r => new RecordingLinkOpener(r.Log),
                 GameAssemblies = [typeof(AdsManger).Assembly],
+                Services = [r => SimulatedServices.Install(r)],
             });
             runtime.Log.AddSink(lines);
-            using var services = SimulatedServices.Install(runtime);
             runtime.Boot(2);
 
             var question = runtime.World.FindByPath("Episode/inputText")!;

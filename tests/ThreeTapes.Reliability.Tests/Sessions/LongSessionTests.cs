@@ -78,17 +78,16 @@ public class LongSessionTests(ITestOutputHelper output)
         var trips = SoakOptions.Pick(ci: 10, full: 100);
         var baseline = SoakOptions.Pick(ci: 5, full: 50);
         var clock = new SteppedClock();
-        using var runtime = new GameRuntime(new RuntimeParts
+        using var runtime = GameComposition.Compose(new GameSetup
         {
             Content = new ContentPaths(Repo.Content),
             Settings = GameSettings.Load(Path.Combine(Repo.Content, "settings.json"), [new("AdSimulation:Preset", "none")], useEnvironment: false),
             Clock = clock,
             Video = r => new VlcVideoBackend(r),
-            Links = r => new RecordingLinkOpener(r.Log),
             GameAssemblies = [typeof(AdsManger).Assembly],
+            Services = [r => SimulatedServices.Install(r)],
         });
         var backend = (VlcVideoBackend)runtime.Video;
-        using var services = SimulatedServices.Install(runtime);
         runtime.Boot(1);
         void Frames(int n) { for (var i = 0; i < n; i++) { clock.Advance(1.0 / 60); runtime.RunFrame(); Thread.Sleep(1); } }
         void Click(string path) { var r = runtime.World.FindByPath(path)!.WorldRect; runtime.Input.Click(r.CenterX, r.CenterY); Frames(2); }

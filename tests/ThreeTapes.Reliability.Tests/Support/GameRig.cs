@@ -17,7 +17,7 @@ public sealed class GameRig : IDisposable
     private readonly string _logFile;
     private readonly FileLogSink _fileLog;
 
-    private GameRig(HeadlessHost host, string preset, bool withServices, bool keepTrace)
+    private GameRig(HeadlessHost host, string preset, bool keepTrace)
     {
         Host = host;
         Preset = preset;
@@ -25,7 +25,7 @@ public sealed class GameRig : IDisposable
         _logFile = Path.Combine(Path.GetTempPath(), $"threetapes-log-{Guid.NewGuid():N}.txt");
         _fileLog = new FileLogSink(_logFile);
         Runtime.Log.AddSink(_fileLog);
-        if (withServices) Services = SimulatedServices.Install(Runtime);
+        Services = Runtime.Services.Find<SimulatedServiceSet>();
     }
 
     public HeadlessHost Host { get; }
@@ -46,8 +46,9 @@ public sealed class GameRig : IDisposable
     {
         var values = new List<KeyValuePair<string, string?>> { new("AdSimulation:Preset", preset) };
         if (settings is not null) values.AddRange(settings);
-        var host = HeadlessHost.Create(content ?? Repo.Content, values, [typeof(AdsManger).Assembly], seed);
-        return new GameRig(host, preset, withServices, keepTrace);
+        var host = HeadlessHost.Create(content ?? Repo.Content, values, [typeof(AdsManger).Assembly], seed,
+                                       withServices ? [r => SimulatedServices.Install(r)] : []);
+        return new GameRig(host, preset, keepTrace);
     }
 
     public static GameRig Boot(string preset = "normal", int seed = 1234, int scene = 0, string? content = null)
@@ -137,7 +138,6 @@ public sealed class GameRig : IDisposable
 
     public void Dispose()
     {
-        Services?.Dispose();
         Host.Dispose();
         try { _fileLog.Dispose(); } catch (ObjectDisposedException) { }
         File.Delete(_logFile);

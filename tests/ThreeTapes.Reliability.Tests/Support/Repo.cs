@@ -1,11 +1,13 @@
+using ThreeTapes.Testing.Hosting;
+
 namespace ThreeTapes.Reliability.Tests.Support;
 
 /// <summary>Where the repository, its content and the built app are, seen from the test's build folder.</summary>
 public static class Repo
 {
-    public static string Root { get; } = Locate();
+    public static string Root => Repository.Root;
 
-    public static string Content => Path.Combine(Root, "content");
+    public static string Content => Repository.Content;
 
     /// <summary>The app's main assembly, copied next to the tests by the project reference.</summary>
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "ThreeTapes.dll");
@@ -23,13 +25,5 @@ public static class Repo
             else File.Copy(file, destination);
         }
         return target;
-    }
-
-    private static string Locate()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ThreeTapes.sln")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
-                return dir.FullName;
-        throw new InvalidOperationException("No repository (ThreeTapes.sln with content/) above " + AppContext.BaseDirectory);
     }
 }

@@ -32,8 +32,11 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>A host over a content folder. Settings come from its settings.json when there is one,
     /// then from <paramref name="settings"/>; the environment is left out so tests are repeatable.</summary>
+    /// <param name="services">Outside services installed before the first scene (the simulated SDKs); what each
+    /// returns is stopped with the host.</param>
     public static HeadlessHost Create(string contentRoot, IEnumerable<KeyValuePair<string, string?>>? settings = null,
-                                      IEnumerable<Assembly>? gameAssemblies = null, int seed = 1234)
+                                      IEnumerable<Assembly>? gameAssemblies = null, int seed = 1234,
+                                      IEnumerable<Func<GameRuntime, IDisposable?>>? services = null)
     {
         var content = new ContentPaths(contentRoot);
         var values = settings?.ToList() ?? [];
@@ -42,18 +45,18 @@ public sealed class HeadlessHost : IDisposable
             : GameSettings.FromValues(values);
         var clock = new SteppedClock();
         var video = new FakeVideoBackend();
-        var runtime = new GameRuntime(new RuntimeParts
+        var capture = new CaptureLogSink();
+        var runtime = GameComposition.Compose(new GameSetup
         {
             Content = content,
             Settings = gameSettings,
             Clock = clock,
             Video = _ => video,
-            Links = r => new RecordingLinkOpener(r.Log, r.Trace),
             Random = new SeededRandom(seed),
             GameAssemblies = gameAssemblies ?? [],
+            LogSinks = [capture],
+            Services = services ?? [],
         });
-        var capture = new CaptureLogSink();
-        runtime.Log.AddSink(capture);
         return new HeadlessHost(runtime, clock, video, capture);
     }
 

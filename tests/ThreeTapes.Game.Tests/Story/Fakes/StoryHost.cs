@@ -16,16 +16,15 @@ public sealed class StoryHost : IDisposable
 {
     private readonly string? _ownContent;
 
-    private StoryHost(HeadlessHost host, string? ownContent = null)
+    private StoryHost(string content, IEnumerable<KeyValuePair<string, string?>>? settings, string? ownContent = null)
     {
-        Host = host;
         _ownContent = ownContent;
         // Events are never raised: these tests look only at what the game asks.
         Mediation = new FakeMediationSdk(Calls, callPrefix: "mediation.") { StaysReadyAfterShow = true };
         Second = new FakeSecondNetwork(Calls, callPrefix: "second.");
-        host.Runtime.Services.Add<IMediationSdk>(Mediation);
-        host.Runtime.Services.Add<ISecondNetwork>(Second);
-        host.Runtime.Services.Add<IPushService>(new FakePushService(Calls, callPrefix: "push."));
+        var host = HeadlessHost.Create(content, settings, [typeof(MainMenu).Assembly],
+            services: [SdkServices.Register(Mediation, Second, new FakePushService(Calls, callPrefix: "push."))]);
+        Host = host;
         host.Runtime.Trace.Recorded += (kind, fields) =>
         {
             if (kind == "scene-requested") Calls.Add($"scene.Load({fields["index"]})");
@@ -57,13 +56,13 @@ public sealed class StoryHost : IDisposable
     }
 
     public static StoryHost Create(IEnumerable<KeyValuePair<string, string?>>? settings = null) =>
-        new(HeadlessHost.Create(RepositoryContent.Root, settings, [typeof(MainMenu).Assembly]));
+        new(RepositoryContent.Root, settings);
 
     /// <summary>The shipped story booted into a scene that holds no ad manager: a game in which none has woken yet.</summary>
     public static StoryHost BootWithoutAdManager(int scene, Action<StoryHost>? arrange = null)
     {
         var content = StoryContent.WithoutAdManager(scene);
-        var story = new StoryHost(HeadlessHost.Create(content, null, [typeof(MainMenu).Assembly]), content);
+        var story = new StoryHost(content, null, content);
         arrange?.Invoke(story);
         story.Runtime.Boot(scene);
         story.Host.Step(3);
