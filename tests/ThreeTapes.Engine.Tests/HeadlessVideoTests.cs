@@ -29,7 +29,7 @@ public class HeadlessVideoTests
 
     [Theory]
     [MemberData(nameof(Headers))]
-    public void The_length_comes_from_the_segment_info_or_not_at_all(string what, byte[] header, double? seconds)
+    public void TheLengthComesFromTheSegmentInfoOrNotAtAll(string what, byte[] header, double? seconds)
     {
         var length = ClipHeader.Length(header);
         if (seconds is null) Assert.True(length is null, $"{what}: {length}");
@@ -37,7 +37,7 @@ public class HeadlessVideoTests
     }
 
     [Fact]
-    public void The_committed_clips_have_their_encoded_lengths_and_a_file_that_is_no_video_says_so()
+    public void TheCommittedClipsHaveTheirEncodedLengths_AFileThatIsNoVideoSaysSo()
     {
         Assert.Equal(3.0, ClipHeader.ReadLength(TestClip("bars.webm")).Seconds!.Value, 1);
         Assert.InRange(ClipHeader.ReadLength(TestClip("one-frame.webm")).Seconds!.Value, 0.001, 0.5);
@@ -47,7 +47,7 @@ public class HeadlessVideoTests
     }
 
     [Fact]
-    public void A_clip_plays_for_its_length_and_a_missing_one_logs_its_line_and_ends_after_two_seconds()
+    public void AClipPlaysForItsLength_AMissingOneLogsItsLineAndEndsAfterTwoSeconds()
     {
         var lines = new CaptureLogSink();
         var log = new Log(new Secrets());

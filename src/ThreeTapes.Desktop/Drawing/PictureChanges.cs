@@ -6,10 +6,11 @@ using ThreeTapes.Engine.Video;
 namespace ThreeTapes.Desktop.Drawing;
 
 /// <summary>
-/// Tells whether drawing now would give a different picture from the last one drawn: everything the
-/// renderer reads (the visible widgets in order, their rectangles, colours, texts, hover, press and focus,
-/// the caret's blink, a fade's alpha, a countdown's text) is folded into one number, and a clip on screen
-/// with a new frame waiting counts as a change by itself. Main thread, once a loop turn; cheap next to a draw.
+/// Tells whether drawing now would give a different picture from the last one drawn. What a widget is drawn
+/// from is its own business: each one moves its <see cref="Widget.PictureVersion"/> when such a property
+/// changes. This adds what lies outside the widgets: which ones are visible, where and in which order, the
+/// pointer and focus, the caret's blink, the fonts, the window's size, and the clips (a clip on screen with
+/// a new frame waiting counts as a change by itself). Main thread, once a loop turn; cheap next to a draw.
 /// </summary>
 public sealed class PictureChanges
 {
@@ -46,69 +47,33 @@ public sealed class PictureChanges
         hash.Add(windowWidth);
         hash.Add(windowHeight);
         hash.Add(_renderer.Fonts.Glyphs.Version); // new characters: the fonts are baked again
+        hash.Add(Identity(input.Hovered));
+        hash.Add(Identity(input.Pressed));
+        hash.Add(Identity(input.Focused));
+        if (input.Focused is TextField) hash.Add(_renderer.CaretVisible());
         foreach (var component in _runtime.World.DrawOrder())
         {
             if (component is not Widget { IsVisible: true } widget) continue;
-            hash.Add(widget.GetType());
+            hash.Add(Identity(widget));
             hash.Add(widget.Bounds);
-            switch (widget)
-            {
-                case Image image:
-                    hash.Add(image.Color);
-                    hash.Add(image.Texture);
-                    hash.Add(image.KeepAspect);
-                    hash.Add(image.Style);
-                    break;
-                case Button button:
-                    hash.Add(button.Color);
-                    hash.Add(button.Interactable);
-                    AddPointerState(ref hash, widget, input);
-                    break;
-                case TextField field:
-                    hash.Add(field.Text);
-                    hash.Add(field.Placeholder);
-                    hash.Add(field.FontSize);
-                    AddPointerState(ref hash, widget, input);
-                    if (ReferenceEquals(input.Focused, field)) hash.Add(_renderer.CaretVisible());
-                    break;
-                case TextLabel label:
-                    hash.Add(label.Text);
-                    hash.Add(label.FontSize);
-                    hash.Add(label.Color);
-                    hash.Add(label.Align);
-                    hash.Add(label.Wrap);
-                    hash.Add(label.Bold);
-                    break;
-                case VideoPlayer player:
-                    hash.Add(player.Background);
-                    AddClip(ref hash, player, ref newFrame);
-                    break;
-            }
+            hash.Add(widget.PictureVersion);
+            if (widget is VideoPlayer { Clip: { } clip }) AddClip(ref hash, clip, ref newFrame);
         }
         return hash.ToHashCode();
     }
 
-    private static void AddPointerState(ref HashCode hash, Widget widget, UiInput input)
-    {
-        hash.Add(ReferenceEquals(input.Hovered, widget));
-        hash.Add(ReferenceEquals(input.Pressed, widget));
-        hash.Add(ReferenceEquals(input.Focused, widget));
-    }
+    private static int Identity(object? o) => o is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
-    private static void AddClip(ref HashCode hash, VideoPlayer player, ref bool newFrame)
+    private static void AddClip(ref HashCode hash, IVideoClip clip, ref bool newFrame)
     {
-        if (player.Clip is not { } clip) return;
-        hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(clip));
+        hash.Add(Identity(clip));
         if (clip is IFrameSource source)
         {
             hash.Add(source.IsFailed);
             if (source.HasNewFrame) newFrame = true;
             return;
         }
-        // A clip without pictures is drawn as a card with its state and progress.
-        hash.Add(player.IsPlaying);
-        hash.Add(player.HasEnded);
-        // A thousand steps are finer than any progress bar is drawn.
+        // A clip without pictures is drawn as a card with its progress; a thousand steps are finer than any bar is drawn.
         if (clip.Progress is { } progress) hash.Add(Math.Round(progress, 3));
     }
 }

@@ -2,9 +2,27 @@ namespace ThreeTapes.Engine.UI;
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>Base of everything the desktop layer draws. A widget fills its object's rectangle.</summary>
+/// <summary>
+/// Base of everything the desktop layer draws. A widget fills its object's rectangle. Every property the
+/// picture depends on moves <see cref="PictureVersion"/> when it gets a new value, so the window learns
+/// "something changed" here, where the properties are, and draws again only then.
+/// </summary>
 public abstract class Widget : Component
 {
+    /// <summary>Moves on whenever something this widget is drawn from gets a new value.</summary>
+    public long PictureVersion { get; private set; }
+
+    /// <summary>Sets a property the picture depends on.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        PictureVersion++;
+    }
+
+    /// <summary>Something this widget is drawn from changed other than through a property.</summary>
+    protected void PictureChanged() => PictureVersion++;
+
     /// <summary>Seen on screen: the component is running (enabled on an active object in the world).</summary>
     public bool IsVisible => IsRunning && !IsDestroyed && Object.IsActive && Object.InWorld;
 
@@ -30,12 +48,17 @@ public enum ImageStyle
 /// <summary>A filled rectangle, optionally with a texture from content/.</summary>
 public sealed class Image : Widget
 {
+    private Color _color = Color.White;
+    private string _texture = "";
+    private bool _keepAspect;
+    private ImageStyle _style = ImageStyle.Flat;
+
     [HelpText("Fill colour, multiplied into the texture when there is one.")]
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
     /// <summary>Path of a picture under content/, or empty for a plain colour.</summary>
     [HelpText("Picture file under content/ (e.g. images/menu.png); empty for a plain colour.")]
-    public string Texture { get; set; } = "";
+    public string Texture { get => _texture; set => SetDrawn(ref _texture, value); }
 
     /// <summary>Swallows clicks so nothing behind it can be clicked (dim layers of dialogs and ads).</summary>
     [HelpText("Swallow clicks so nothing behind it can be clicked (dim layers).")]
@@ -43,11 +66,11 @@ public sealed class Image : Widget
 
     /// <summary>Keep the picture's aspect ratio inside the rectangle (letterboxed) instead of stretching it.</summary>
     [HelpText("Letterbox the picture instead of stretching it.")]
-    public bool KeepAspect { get; set; }
+    public bool KeepAspect { get => _keepAspect; set => SetDrawn(ref _keepAspect, value); }
 
     /// <summary>How the fill is drawn when there is no picture (or it cannot be loaded).</summary>
     [HelpText("Flat (default): a square fill, for backgrounds, dim layers and strips; Panel: rounded corners and a shadow, for cards and dialogs. Applies when there is no picture or it cannot be loaded.")]
-    public ImageStyle Style { get; set; } = ImageStyle.Flat;
+    public ImageStyle Style { get => _style; set => SetDrawn(ref _style, value); }
 
     public override bool TakesPointer => BlocksPointer;
 }
@@ -55,26 +78,36 @@ public sealed class Image : Widget
 /// <summary>A line or block of text.</summary>
 public sealed class TextLabel : Widget
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private float _fontSize = 28;
+    private bool _bold;
+    private Color _color = Color.White;
+    private TextAlign _align = TextAlign.Center;
+    private bool _wrap = true;
+
+    public string Text { get => _text; set => SetDrawn(ref _text, value); }
     [HelpText("Height of the text in reference pixels (default 28).")]
-    public float FontSize { get; set; } = 28;
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
     [HelpText("Draw with the bold face, for titles and headings (default false).")]
-    public bool Bold { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
+    public TextAlign Align { get => _align; set => SetDrawn(ref _align, value); }
     [HelpText("Break long lines inside the rectangle (default true).")]
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
 }
 
 /// <summary>A clickable button; its label is the first text label on its object or below it.</summary>
 public sealed class Button : Widget
 {
+    private bool _interactable = true;
+    private Color _color = new(0.16f, 0.17f, 0.22f, 0.92f);
+
     public UiEvent Click { get; } = new();
 
     [HelpText("False greys the button out: no clicks, no focus.")]
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
-    public Color Color { get; set; } = new(0.16f, 0.17f, 0.22f, 0.92f);
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
     public override bool TakesPointer => Interactable;
     public override bool TakesFocus => Interactable;
@@ -94,14 +127,17 @@ public sealed class Button : Widget
 /// <summary>A single-line text entry. Every change raises <see cref="Changed"/>; Enter raises <see cref="EditEnded"/>.</summary>
 public sealed class TextField : Widget
 {
+    private string _placeholder = "";
+    private float _fontSize = 30;
+
     private string _text = "";
 
     public UiEvent<string> Changed { get; } = new();
     public UiEvent<string> EditEnded { get; } = new();
 
     [HelpText("Grey text shown while the field is empty.")]
-    public string Placeholder { get; set; } = "";
-    public float FontSize { get; set; } = 30;
+    public string Placeholder { get => _placeholder; set => SetDrawn(ref _placeholder, value); }
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
 
     /// <summary>Longest text the field keeps, in 16-bit units; longer input is cut at a character boundary.</summary>
     [HelpText("Longest text kept, in UTF-16 units (default 256).")]
@@ -117,7 +153,7 @@ public sealed class TextField : Widget
     public string Text
     {
         get => _text;
-        set => _text = Clip(value ?? "");
+        set => SetDrawn(ref _text, Clip(value ?? ""));
     }
 
     /// <summary>Adds typed text (already filtered of control characters by the input layer).</summary>
@@ -127,7 +163,7 @@ public sealed class TextField : Widget
         if (typed.Length == 0) return;
         var next = Clip(_text + typed);
         if (next == _text) return;
-        _text = next;
+        SetDrawn(ref _text, next);
         Changed.Invoke(_text);
     }
 
@@ -137,14 +173,14 @@ public sealed class TextField : Widget
         Runtime.AssertMainThread();
         if (_text.Length == 0) return;
         var elements = System.Globalization.StringInfo.ParseCombiningCharacters(_text);
-        _text = _text[..elements[^1]];
+        SetDrawn(ref _text, _text[..elements[^1]]);
         Changed.Invoke(_text);
     }
 
     public void Clear()
     {
         if (_text.Length == 0) return;
-        _text = "";
+        SetDrawn(ref _text, "");
         Changed.Invoke(_text);
     }
 
@@ -154,7 +190,7 @@ public sealed class TextField : Widget
         Runtime.AssertMainThread();
         var submitted = _text;
         Runtime.Trace.Record("submit", ("object", Object.Path), ("length", submitted.Length));
-        if (ClearOnSubmit) _text = "";
+        if (ClearOnSubmit) SetDrawn(ref _text, "");
         EditEnded.Invoke(submitted);
     }
 

@@ -29,7 +29,8 @@ public sealed class VideoPlayer : Widget
     public string[] PlaysAfter { get; set; } = [];
 
     /// <summary>Background behind the picture (seen as letterbox bars).</summary>
-    public Color Background { get; set; } = Color.Black;
+    public Color Background { get => _background; set => SetDrawn(ref _background, value); }
+    private Color _background = Color.Black;
 
     /// <summary>Raised with this player when its clip reaches its end.</summary>
     public event Action<VideoPlayer>? Finished;
@@ -88,6 +89,7 @@ public sealed class VideoPlayer : Widget
         OpenClip();
         if (_clip is null || _clip.IsPlaying) return;
         _endedSinceStart = false;
+        PictureChanged(); // a card without pictures says "Playing"
         _clip.Play();
         Runtime.Trace.Record("clip-started", ("object", Object.Path), ("clip", ClipFile));
     }
@@ -96,6 +98,7 @@ public sealed class VideoPlayer : Widget
     {
         Runtime.AssertMainThread();
         _clip?.Stop();
+        PictureChanged();
     }
 
     private void OpenClip()
@@ -112,6 +115,7 @@ public sealed class VideoPlayer : Widget
     {
         if (IsDestroyed) return;
         _endedSinceStart = true;
+        PictureChanged();
         Runtime.Trace.Record("clip-ended", ("object", Object.Path), ("clip", ClipFile));
         var handlers = Finished;
         if (handlers is null) return;
