@@ -5,13 +5,12 @@ The game is started with the bench scenes (bench/content) and a generated script
 switches, a clip watched to its end, a still picture and scene loads through the same input path as a
 player; its trace is then read by analyse.py. On the same screen, mpv then plays the same clip as the peer;
 the game's clip and mpv run once more on two cores (taskset -c 0,1). A few extra short runs measure
-start-up. Only the Xvfb this script starts is stopped, by its process id.
+start-up. bench/run gives it the virtual screen (tools/virtual-screen.sh) and stops it afterwards.
 """
 import argparse
 import json
 import os
 import shutil
-import signal
 import subprocess
 import sys
 import time
@@ -120,39 +119,19 @@ def run_peer(display, clip, prefix=()):
     return round((c1 - c0) / (t1 - t0), 3), peak
 
 
-def free_display():
-    for n in range(140, 200):
-        if not os.path.exists(f"/tmp/.X{n}-lock") and not os.path.exists(f"/tmp/.X11-unix/X{n}"):
-            return n
-    raise SystemExit("bench: no free X display number between :140 and :199")
-
-
 class VirtualScreen:
-    def __init__(self):
-        self.number = free_display()
-        self.process = None
+    """The virtual screen bench/run started through tools/virtual-screen.sh (the scripts' one starter),
+    which also stops it. Every run of the bench draws there."""
 
     def __enter__(self):
-        # A laptop's 1920x1080 screen: the game then opens its window at 1280x720, as players see it
-        # (on a screen of 1280x720 itself the window would be 90 % of it and drawn through a scaled copy).
-        self.process = subprocess.Popen(
-            ["Xvfb", f":{self.number}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"],
-            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        deadline = time.time() + 10
-        while not os.path.exists(f"/tmp/.X11-unix/X{self.number}"):
-            if self.process.poll() is not None or time.time() > deadline:
-                raise SystemExit(f"bench: Xvfb did not start on :{self.number}")
-            time.sleep(0.05)
+        display = os.environ.get("DISPLAY", "")
+        if not display.startswith(":"):
+            raise SystemExit("bench: start it through bench/run, which gives it a virtual screen")
+        self.number = display[1:].split(".")[0]
         return self
 
     def __exit__(self, *_):
-        if self.process and self.process.poll() is None:
-            self.process.send_signal(signal.SIGTERM)
-            try:
-                self.process.wait(5)
-            except subprocess.TimeoutExpired:
-                self.process.kill()
-                self.process.wait()
+        pass
 
 
 def game_command(args):

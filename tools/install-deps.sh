@@ -1,24 +1,64 @@
 #!/usr/bin/env bash
-# Installs the system packages the game and its tests need, when they are missing.
-# apt-get as root, through sudo otherwise; on systems without apt, names what to install.
+# Installs the system packages the game and its tests need, when they are missing, through the system's own
+# package manager: apt (Debian, Ubuntu), dnf (Fedora) or pacman (Arch); as root, through sudo otherwise.
+# Where it cannot install (another system, or no root and no sudo) it names the packages and exits 1.
+#   tools/install-deps.sh [--with-authoring] [PACKAGE...]
+# --with-authoring adds what tools/clips needs; further names (as mpv) are installed too, under the same
+# name on every system.
 set -euo pipefail
-packages=(libvlc5 vlc-plugin-base xvfb x11-utils)
-[ "${1:-}" = "--with-authoring" ] && packages+=(ffmpeg espeak-ng fonts-dejavu-core)
+
+if command -v dpkg-query >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then family=apt
+elif command -v rpm >/dev/null 2>&1 && command -v dnf >/dev/null 2>&1; then family=dnf
+elif command -v pacman >/dev/null 2>&1; then family=pacman
+else family=unknown
+fi
+
+# libVLC 3 with its base plugins plays the video; Xvfb and xdpyinfo give and test a virtual screen.
+case "$family" in
+  dnf)    packages=(vlc xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts) ;;
+  pacman) packages=(vlc xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu) ;;
+  *)      packages=(libvlc5 vlc-plugin-base xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core) ;;
+esac
+for arg in "$@"; do
+  case "$arg" in
+    --with-authoring) packages+=("${authoring[@]}") ;;
+    -*) echo "install-deps: unknown option $arg" >&2; exit 64 ;;
+    ffmpeg) [ "$family" = dnf ] && packages+=(ffmpeg-free) || packages+=(ffmpeg) ;; # Fedora's own build
+    *) packages+=("$arg") ;;
+  esac
+done
+
+installed() {
+  case "$family" in
+    apt)    dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed" ;;
+    dnf)    rpm -q --whatprovides "$1" >/dev/null 2>&1 ;;
+    pacman) pacman -Q "$1" >/dev/null 2>&1 ;;
+    *)      return 1 ;;
+  esac
+}
 
 missing=()
-for p in "${packages[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
-done
+for p in "${packages[@]}"; do installed "$p" || missing+=("$p"); done
 [ ${#missing[@]} -eq 0 ] && exit 0
 
-if ! command -v apt-get >/dev/null 2>&1; then
+name_them() {
   echo "Three Tapes needs these system packages (or your system's equivalents): ${missing[*]}" >&2
   echo "libVLC 3 with its base plugins plays the video; Xvfb gives a virtual screen where there is no display." >&2
+  [ -n "${1:-}" ] && echo "$1" >&2
   exit 1
-fi
+}
+[ "$family" = unknown ] && name_them "This system has neither apt, dnf nor pacman: install them with its own tools."
 sudo_cmd=()
-[ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
+if [ "$(id -u)" -ne 0 ]; then
+  command -v sudo >/dev/null 2>&1 || name_them "Installing them needs root, and sudo is not there."
+  sudo_cmd=(sudo)
+fi
 echo "Installing system packages: ${missing[*]}"
-export DEBIAN_FRONTEND=noninteractive
-"${sudo_cmd[@]}" apt-get update -qq || true
-"${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+case "$family" in
+  apt)
+    export DEBIAN_FRONTEND=noninteractive
+    "${sudo_cmd[@]}" apt-get update -qq || true
+    "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" ;;
+  dnf)    "${sudo_cmd[@]}" dnf install -y -q "${missing[@]}" ;;
+  pacman) "${sudo_cmd[@]}" pacman -S --needed --noconfirm "${missing[@]}" ;;
+esac
