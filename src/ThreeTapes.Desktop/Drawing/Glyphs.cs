@@ -58,8 +58,7 @@ public sealed class Glyphs
         {
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllText(file),
-                    new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                using var document = JsonDocument.Parse(File.ReadAllText(file), Engine.Platform.ContentJson.DocumentOptions);
                 AddStrings(document.RootElement);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -60,7 +60,7 @@ public sealed class AssetStore
             throw SceneLoadException.Unreadable(relativePath, Full(relativePath), e);
         }
         JsonDocument document;
-        try { document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { document = JsonDocument.Parse(text, Platform.ContentJson.DocumentOptions); }
         catch (JsonException e) { throw new SceneLoadException(relativePath, "", $"line {e.LineNumber + 1}", "invalid JSON near"); }
         using (document)
         {
@@ -127,7 +127,7 @@ public sealed class AssetStore
         if (type == typeof(RectF)) return current is RectF r ? new[] { r.X, r.Y, r.Width, r.Height } : new float[] { 0, 0, 0, 0 };
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return Array.Empty<object>();
         if (typeof(EngineObject).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type)) return null;
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null && depth < 8)
+        if (SerializedMembers.IsPlainRecord(type) && depth < 8)
         {
             var record = current ?? Activator.CreateInstance(type)!;
             return SerializedMembers.Of(type).ToDictionary(m => m.Name, m => BlankValue(m.Type, m.GetValue(record), depth + 1));

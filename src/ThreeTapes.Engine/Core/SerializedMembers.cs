@@ -44,6 +44,13 @@ public static class SerializedMembers
 
     public static IReadOnlyList<SerializedMember> Of(Type type) => Cache.GetOrAdd(type, Discover);
 
+    /// <summary>The plain data classes that scene and asset files fill field by field (a record value), as opposed
+    /// to objects, components, assets, events and text, which files name or reference.</summary>
+    public static bool IsPlainRecord(Type type) =>
+        type.IsClass && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type)
+        && !typeof(Assets.DataAsset).IsAssignableFrom(type) && !typeof(UiEventBase).IsAssignableFrom(type)
+        && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null;
+
     public static SerializedMember? Find(Type type, string name) =>
         Of(type).FirstOrDefault(m => m.Name == name);
 

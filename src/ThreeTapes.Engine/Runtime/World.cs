@@ -144,7 +144,7 @@ public sealed class World
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) listCopy.Add(Remap(item, map));
                 return listCopy;
-            case var record when IsPlainRecord(record.GetType()):
+            case var record when SerializedMembers.IsPlainRecord(record.GetType()):
                 var recordCopy = Activator.CreateInstance(record.GetType())!;
                 foreach (var member in SerializedMembers.Of(record.GetType()))
                     if (!member.IsEvent) member.SetValue(recordCopy, Remap(member.GetValue(record), map));
@@ -153,12 +153,6 @@ public sealed class World
                 return value;
         }
     }
-
-    /// <summary>The plain data classes that scene files fill field by field.</summary>
-    private static bool IsPlainRecord(Type type) =>
-        type.IsClass && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type)
-        && !typeof(Assets.DataAsset).IsAssignableFrom(type) && !typeof(UiEventBase).IsAssignableFrom(type)
-        && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null;
 
     // ---- lookups ----
 

@@ -51,8 +51,11 @@ public sealed partial class SceneManager
 
     /// <summary>Every build index that has a scene file, in order.</summary>
     public IReadOnlyList<int> BuildIndices() =>
-        SceneFiles().Select(f => IndexPattern().Match(System.IO.Path.GetFileName(f)))
-            .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).Distinct().Order().ToList();
+        SceneFiles().Select(f => BuildIndexOf(System.IO.Path.GetFileName(f))).OfType<int>().Distinct().Order().ToList();
+
+    /// <summary>The build index a scene file's name gives (NN-name.scene.json), or null for a name the game never loads.</summary>
+    public static int? BuildIndexOf(string fileName) =>
+        IndexPattern().Match(fileName) is { Success: true } match ? int.Parse(match.Groups[1].Value) : null;
 
     /// <summary>The scene files; a scenes folder that exists but cannot be listed is a load error naming it.</summary>
     private string[] SceneFiles()

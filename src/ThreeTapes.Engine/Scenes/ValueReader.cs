@@ -67,8 +67,7 @@ internal static class ValueReader
             foreach (var item in array) list.Add(item);
             return list;
         }
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(EngineObject).IsAssignableFrom(type))
-            return ReadRecord(json, type, context);
+        if (SerializedMembers.IsPlainRecord(type)) return ReadRecord(json, type, context);
         throw context.Fail(type.Name, "this kind of member cannot be set from a file:");
     }
 

@@ -57,11 +57,7 @@ public sealed partial class GameSettings
             throw new SettingsException($"{path}: the file is empty; it must hold one JSON object.");
         ReadOnlySpan<byte> text = bytes;
         if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..]; // a byte-order mark is fine
-        var reader = new System.Text.Json.Utf8JsonReader(text, new System.Text.Json.JsonReaderOptions
-        {
-            CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        });
+        var reader = new System.Text.Json.Utf8JsonReader(text, Platform.ContentJson.ReaderOptions);
         var keys = new List<string?>();
         string? pending = null;
         try

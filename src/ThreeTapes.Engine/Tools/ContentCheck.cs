@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.RegularExpressions;
 using ThreeTapes.Engine.Captions;
 using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Scenes;
@@ -18,7 +17,7 @@ namespace ThreeTapes.Engine.Tools;
 /// and a summary. A file's reading stops at its first problem, so fixing it may bring the next one to light.
 /// Fragments (pieces merged into a scene elsewhere) are not read alone: their references point into that scene.
 /// </summary>
-public sealed partial class ContentCheck
+public sealed class ContentCheck
 {
     public const int Clean = 0;
     public const int ProblemsFound = 1;
@@ -88,11 +87,11 @@ public sealed partial class ContentCheck
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
-            var match = SceneName().Match(name);
-            if (!match.Success) Problem($"scenes/{name}: the name must be NN-name.scene.json (two digits, the build index); the game never loads it.");
-            else if (indices.TryGetValue(int.Parse(match.Groups[1].Value), out var other))
-                Problem($"scenes/{name}: build index {match.Groups[1].Value} already has scenes/{other}.");
-            else indices[int.Parse(match.Groups[1].Value)] = name;
+            var index = SceneManager.BuildIndexOf(name);
+            if (index is null) Problem($"scenes/{name}: the name must be NN-name.scene.json (two digits, the build index); the game never loads it.");
+            else if (indices.TryGetValue(index.Value, out var other))
+                Problem($"scenes/{name}: build index {index.Value:00} already has scenes/{other}.");
+            else indices[index.Value] = name;
             Read(runtime, Relative(file), "scenes", singleRoot: false);
         }
         for (var index = 0; indices.Count > 0 && index < indices.Keys.Max(); index++)
@@ -245,6 +244,4 @@ public sealed partial class ContentCheck
 
     private string Relative(string full) => Path.GetRelativePath(_content.Root, full).Replace('\\', '/');
 
-    [GeneratedRegex(@"^(\d\d)-.+\.scene\.json$")]
-    private static partial Regex SceneName();
 }

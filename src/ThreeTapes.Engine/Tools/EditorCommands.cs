@@ -135,8 +135,7 @@ public static class EditorCommands
     private static Type? RecordOf(Type type)
     {
         var t = ElementOf(type) ?? type;
-        return t.IsClass && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)
-               && !typeof(UiEventBase).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null ? t : null;
+        return SerializedMembers.IsPlainRecord(t) ? t : null;
     }
 
     private static IEnumerable<string> Operations(Type type)
