@@ -26,16 +26,9 @@ public sealed record AppOptions
 
     /// <summary>out/screenshots under the current folder for a build inside the repository; an installed copy
     /// writes to the user's data folder instead, never into its own folder or wherever it was started from.</summary>
-    public static string DefaultScreenshots { get; } = RunsFromRepository()
+    public static string DefaultScreenshots { get; } = RepositoryCheckout.Around(AppContext.BaseDirectory) is not null
         ? "out/screenshots"
         : Path.Combine(UserFolders.Current.GameData ?? "out", "screenshots");
-
-    private static bool RunsFromRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ThreeTapes.sln"))) return true;
-        return false;
-    }
 }
 
 /// <summary>A command line that cannot be understood; the message says what was wrong.</summary>

@@ -49,8 +49,7 @@ public static class LogFiles
     {
         if (explicitFile is not null) return [Path.GetFullPath(explicitFile)];
         var places = new List<string>();
-        var repository = Directory.GetParent(contentRoot)?.FullName;
-        if (repository is not null && File.Exists(Path.Combine(repository, "ThreeTapes.sln")))
+        if (RepositoryCheckout.Around(Path.GetFullPath(contentRoot)) is { } repository)
             places.Add(Path.Combine(repository, "logs", FileName));
         if (folders.GameData is { } data) places.Add(Path.Combine(data, "logs", FileName));
         return places;
