@@ -41,31 +41,26 @@ public static class EditorCommandLine
     }
 
     private const string CheckUsage = "Usage: ThreeTapes check [--content DIR] [--assembly PATH]...";
+    private static readonly IReadOnlySet<string> CheckOptions = new HashSet<string> { "--content", "--assembly" };
 
     /// <summary>Checks a content folder (the one the game would use when none is given), with the component
     /// assemblies the game would be given; clips are opened with libVLC.</summary>
     private static int Check(IReadOnlyList<string> args, TypeRegistry types, TextWriter output)
     {
-        string? contentDir = null;
-        for (var i = 0; i < args.Count; i++)
+        AppOptions options;
+        try { options = OptionsParser.Parse(args, CheckOptions); }
+        catch (UsageException e) { throw new UsageException($"{e.Message}\n{CheckUsage}"); }
+        foreach (var assembly in options.ExtraAssemblies)
         {
-            if (i + 1 >= args.Count) throw new UsageException(CheckUsage);
-            switch (args[i])
+            try { types.AddAssembly(GameSession.LoadAssembly(assembly)); }
+            catch (StartupException e)
             {
-                case "--content": contentDir = args[++i]; break;
-                case "--assembly":
-                    try { types.AddAssembly(GameSession.LoadAssembly(args[++i])); }
-                    catch (StartupException e)
-                    {
-                        output.WriteLine(e.Message);
-                        return ContentCheck.ProblemsFound;
-                    }
-                    break;
-                default: throw new UsageException(CheckUsage);
+                output.WriteLine(e.Message);
+                return ContentCheck.ProblemsFound;
             }
         }
         string root;
-        if (contentDir is not null) root = contentDir;
+        if (options.ContentDir is { } contentDir) root = contentDir;
         else
         {
             try { root = ContentPaths.Locate().Root; }

@@ -29,7 +29,8 @@ public static class OptionsParser
           --help                  this text
         """;
 
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    /// <param name="only">The options a sub-command takes (check: --content and --assembly); any other is unknown to it.</param>
+    public static AppOptions Parse(IReadOnlyList<string> args, IReadOnlySet<string>? only = null)
     {
         var options = new AppOptions();
         var settings = new List<string>();
@@ -37,6 +38,7 @@ public static class OptionsParser
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (only is not null && !only.Contains(arg)) throw new UsageException($"Unknown option \"{arg}\".");
             string Value()
             {
                 // An empty or blank value is no value: "--log ''" must not become the current folder or a crash.
