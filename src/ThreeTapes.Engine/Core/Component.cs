@@ -90,6 +90,14 @@ public abstract class Component : EngineObject
     /// <summary>Makes a copy of a template under a parent; the copy's components have woken when this returns.</summary>
     public SceneObject Spawn(SceneObject template, SceneObject? parent) => Runtime.World.Instantiate(template, parent);
 
+    /// <summary>A copy of a template kept ready under a parent and hidden until it is shown (a panel, a window).</summary>
+    public SceneObject SpawnHidden(SceneObject template, SceneObject? parent)
+    {
+        var copy = Spawn(template, parent);
+        copy.Hide();
+        return copy;
+    }
+
     /// <summary>Destroys an object (with its children) at the end of the frame.</summary>
     public void Destroy(SceneObject target) => Runtime.World.Destroy(target);
 

@@ -21,8 +21,7 @@ public sealed class DeveloperPanel : Component, IKeyHandler
     {
         // A player's build has no panel: F10 does nothing.
         if (PanelTemplate is null || !DeveloperTools.AreOn(Runtime)) return;
-        Window = Spawn(PanelTemplate, Object);
-        Window.Hide();
+        Window = SpawnHidden(PanelTemplate, Object);
     }
 
     public bool HandleKey(Key key)

@@ -17,8 +17,7 @@ public sealed class PlayerMenu : Component
     protected override void OnWake()
     {
         if (SettingsTemplate is null) return;
-        Settings = Spawn(SettingsTemplate, Object);
-        Settings.Hide();
+        Settings = SpawnHidden(SettingsTemplate, Object);
     }
 
     public void OpenSettings() => Settings?.Show();
