@@ -60,9 +60,16 @@ public static class AppProcess
         }
     }
 
-    private static AppRun RunToEnd(ProcessStartInfo start, TimeSpan timeout, Action<Process>? whileRunning)
+    /// <summary>Runs any program to its end with its output collected and no input; one that overruns is stopped
+    /// (its whole tree, by id) and the run fails.</summary>
+    public static AppRun RunToEnd(ProcessStartInfo start, TimeSpan timeout, Action<Process>? whileRunning = null)
     {
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.RedirectStandardInput = true;
         using var process = Process.Start(start)!;
+        process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         var deadline = DateTime.UtcNow + timeout;
@@ -72,7 +79,7 @@ public static class AppProcess
             {
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit();
-                throw new TimeoutException($"The game did not exit within {timeout.TotalSeconds:0} s.\n{stdout.Result}\n{stderr.Result}");
+                throw new TimeoutException($"{Path.GetFileName(start.FileName)} {string.Join(' ', start.ArgumentList.Take(1))} did not exit within {timeout.TotalSeconds:0} s.\n{stdout.Result}\n{stderr.Result}");
             }
             whileRunning?.Invoke(process);
         }
