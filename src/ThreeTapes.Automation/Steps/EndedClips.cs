@@ -6,15 +6,15 @@ namespace ThreeTapes.Automation.Steps;
 /// step and the one before it began: a clip's end can take its object along when it replaces the scene.</summary>
 internal sealed class EndedClips : IDisposable
 {
-    private readonly Trace _trace;
+    private readonly GameRuntime _runtime;
     private readonly List<string> _paths = new();
     private int _atStepStart;
     private int _atPreviousStepStart;
 
-    public EndedClips(Trace trace)
+    public EndedClips(GameRuntime runtime)
     {
-        _trace = trace;
-        _trace.Recorded += OnRecord;
+        _runtime = runtime;
+        _runtime.ClipEnded += OnClipEnded;
     }
 
     public IEnumerable<string> SinceStepBegan => _paths.Skip(_atStepStart);
@@ -26,11 +26,7 @@ internal sealed class EndedClips : IDisposable
         _atStepStart = _paths.Count;
     }
 
-    private void OnRecord(string kind, IReadOnlyDictionary<string, object?> fields)
-    {
-        if (kind == "clip-ended" && fields.TryGetValue("object", out var obj) && obj is string path)
-            _paths.Add(path);
-    }
+    private void OnClipEnded(ThreeTapes.Engine.Video.VideoPlayer player) => _paths.Add(player.Object.Path);
 
-    public void Dispose() => _trace.Recorded -= OnRecord;
+    public void Dispose() => _runtime.ClipEnded -= OnClipEnded;
 }

@@ -16,7 +16,7 @@ internal sealed class StepContext(GameRuntime runtime, IScriptHost host, ScriptL
     public IScriptHost Host { get; } = host;
     public ScriptLimits Limits { get; } = limits;
     public ScriptLogCapture Log { get; } = new(runtime.Log);
-    public EndedClips EndedClips { get; } = new(runtime.Trace);
+    public EndedClips EndedClips { get; } = new(runtime);
     public ScreenshotFolder Screenshots { get; } = screenshots;
 
     /// <summary>Calls of the runner so far, this one included.</summary>

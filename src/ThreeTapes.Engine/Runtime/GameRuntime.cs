@@ -101,6 +101,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised at the end of each frame, after scene loads; the desktop layer draws then.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised on the main thread when any video player's clip reaches its end, before the player's own
+    /// <see cref="VideoPlayer.Finished"/> handlers run (which may replace the scene and take the player along).</summary>
+    public event Action<VideoPlayer>? ClipEnded;
+
+    internal void OnClipEnded(VideoPlayer player) => ClipEnded?.Invoke(player);
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Engine objects belong to the main thread; other threads post to <see cref="Dispatcher"/>.</summary>

@@ -117,6 +117,7 @@ public sealed class VideoPlayer : Widget
         _endedSinceStart = true;
         PictureChanged();
         Runtime.Trace.Record("clip-ended", ("object", Object.Path), ("clip", ClipFile));
+        Runtime.OnClipEnded(this);
         var handlers = Finished;
         if (handlers is null) return;
         foreach (var handler in handlers.GetInvocationList().Cast<Action<VideoPlayer>>())
