@@ -43,23 +43,26 @@ public static class Program
         try { status = Run(options, signals); }
         catch (StartupException e)
         {
-            Console.Error.WriteLine($"Three Tapes could not start: {Masked(e.Message)}");
+            Console.Error.WriteLine($"Three Tapes could not start: {e.Message}");
             status = StartupFailed;
         }
         return signals.ExitCode ?? status;
     }
 
-    // The secrets known once the settings are read: lines written straight to the console are masked like the log's.
-    private static Engine.Secrets? _secrets;
-
-    private static string Masked(string text) => _secrets?.Redact(text) ?? text;
-
     private static int Run(AppOptions options, StopSignals signals)
     {
         // The session closes everything it was handed, in one order, on every way out of here.
         using var session = GameSession.Create(options);
+        // Once the settings are read, lines written straight to the console are masked like the log's.
+        var secrets = session.Runtime.Secrets;
+        string Masked(string text) => secrets.Redact(text);
+        try { return Play(options, signals, session, Masked); }
+        catch (StartupException e) { throw new StartupException(Masked(e.Message)); }
+    }
+
+    private static int Play(AppOptions options, StopSignals signals, GameSession session, Func<string, string> masked)
+    {
         var runtime = session.Runtime;
-        _secrets = runtime.Secrets;
         var script = LoadScript(options, runtime.Content.Root, runtime.Secrets);
         if (!options.Headless) WindowFrontEnd.RequireDisplay();
         session.StartVideo(); // it warms up while the window opens
@@ -82,17 +85,17 @@ public static class Program
         // Quit ends the run as the player wanted it, whatever a script still had to do.
         if (runner is null || runtime.QuitRequested) return Ok;
         if (runner.Screenshots.Count > 0)
-            Console.WriteLine(Masked($"Screenshots ({runner.Screenshots.Count}) are in {Path.GetFullPath(options.Screenshots)}"));
+            Console.WriteLine(masked($"Screenshots ({runner.Screenshots.Count}) are in {Path.GetFullPath(options.Screenshots)}"));
         switch (runner.Status)
         {
             case ScriptStatus.Passed:
-                Console.WriteLine(Masked($"Script {script!.Name} passed."));
+                Console.WriteLine(masked($"Script {script!.Name} passed."));
                 return Ok;
             case ScriptStatus.Failed:
                 runtime.Log.Error(runner.Failure!);
                 return ScriptFailed;
             default:
-                Console.Error.WriteLine(Masked($"Script {script!.Name} was stopped at {runner.Current?.Describe ?? "its end"}."));
+                Console.Error.WriteLine(masked($"Script {script!.Name} was stopped at {runner.Current?.Describe ?? "its end"}."));
                 return ScriptFailed;
         }
     }

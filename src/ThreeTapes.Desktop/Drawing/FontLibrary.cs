@@ -98,27 +98,27 @@ public sealed class FontLibrary : IDisposable
     public const float Spacing = 0f;
 
     /// <summary>The size of a text as DrawTextEx draws it (see <see cref="TextAdvance"/>).</summary>
-    public static Vector2 Measure(Font font, string text, float size)
+    public Vector2 Measure(Font font, string text, float size)
     {
         var scale = size / Math.Max(1, font.BaseSize);
         var width = TextAdvance.Width(text, c => GlyphMetrics(font, c), scale, Spacing);
         return new Vector2(width, size * (1 + text.Count(c => c == '\n')));
     }
 
-    // raylib finds a glyph by walking the whole glyph list: keep what was found, per atlas (main thread only).
-    private static readonly Dictionary<(uint Atlas, int Codepoint), (float, float)> Metrics = new();
+    // raylib finds a glyph by walking the whole glyph list: keep what was found, per atlas of this library.
+    private readonly Dictionary<(uint Atlas, int Codepoint), (float, float)> _metrics = new();
 
-    private static (float Advance, float PictureWidth) GlyphMetrics(Font font, int codepoint)
+    private (float Advance, float PictureWidth) GlyphMetrics(Font font, int codepoint)
     {
-        if (Metrics.TryGetValue((font.Texture.Id, codepoint), out var known)) return known;
+        if (_metrics.TryGetValue((font.Texture.Id, codepoint), out var known)) return known;
         var metrics = ((float)Raylib.GetGlyphInfo(font, codepoint).AdvanceX, Raylib.GetGlyphAtlasRec(font, codepoint).Width);
-        Metrics[(font.Texture.Id, codepoint)] = metrics;
+        _metrics[(font.Texture.Id, codepoint)] = metrics;
         return metrics;
     }
 
     private void Unload()
     {
-        Metrics.Clear();
+        _metrics.Clear();
         var fallback = Raylib.GetFontDefault();
         foreach (var font in _baked.Values)
             if (font.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(font);

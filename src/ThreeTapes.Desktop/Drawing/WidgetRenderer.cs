@@ -171,7 +171,7 @@ public sealed class WidgetRenderer : IDisposable
         var showPlaceholder = field.Text.Length == 0;
         var text = showPlaceholder ? field.Placeholder : VisibleTail(TextAdvance.Composed(field.Text), font, size, inner.Width - 4);
         Fonts.Require(text);
-        var measured = FontLibrary.Measure(font, text, size);
+        var measured = Fonts.Measure(font, text, size);
         var y = rect.Y + (rect.Height - size) / 2f;
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
         if (text.Length > 0)
@@ -188,14 +188,14 @@ public sealed class WidgetRenderer : IDisposable
     internal bool CaretVisible() => _runtime.Time.RealNow % 1.0 < 0.6;
 
     /// <summary>The end of a text that is wider than the field, so the caret and the newest letters stay in view.</summary>
-    private static string VisibleTail(string text, Font font, float size, float width)
+    private string VisibleTail(string text, Font font, float size, float width)
     {
-        if (FontLibrary.Measure(font, text, size).X <= width) return text;
+        if (Fonts.Measure(font, text, size).X <= width) return text;
         var starts = StringInfo.ParseCombiningCharacters(text);
         foreach (var start in starts)
         {
             var tail = text[start..];
-            if (FontLibrary.Measure(font, tail, size).X <= width) return tail;
+            if (Fonts.Measure(font, tail, size).X <= width) return tail;
         }
         return text[starts[^1]..];
     }
@@ -211,7 +211,7 @@ public sealed class WidgetRenderer : IDisposable
         var size = label.FontSize;
         var font = Fonts.Get(size, bold: label.Bold);
         var lines = label.Wrap
-            ? TextLayout.Wrap(text, rect.Width, t => FontLibrary.Measure(font, t, size).X)
+            ? TextLayout.Wrap(text, rect.Width, t => Fonts.Measure(font, t, size).X)
             : text.Replace("\r\n", "\n").Split('\n');
         var lineHeight = size * LineSpacing;
         var blockHeight = size + lineHeight * (lines.Count - 1);
@@ -222,7 +222,7 @@ public sealed class WidgetRenderer : IDisposable
         var shadowOffset = MathF.Max(1f, size / 18f);
         foreach (var line in lines)
         {
-            var width = FontLibrary.Measure(font, line, size).X;
+            var width = Fonts.Measure(font, line, size).X;
             var x = label.Align switch
             {
                 TextAlign.Left => rect.X,
@@ -297,7 +297,7 @@ public sealed class WidgetRenderer : IDisposable
         var lineHeight = textSize * LineSpacing;
         var textTop = card.Y + card.Height * (title.Length > 0 ? 0.3f : 0.16f);
         var textBottom = card.Y + card.Height * 0.76f;
-        var lines = TextLayout.Wrap(narration, card.Width * 0.84f, t => FontLibrary.Measure(textFont, t, textSize).X);
+        var lines = TextLayout.Wrap(narration, card.Width * 0.84f, t => Fonts.Measure(textFont, t, textSize).X);
         var fits = Math.Max(0, (int)((textBottom - textTop - textSize) / lineHeight) + 1);
         for (var i = 0; i < Math.Min(lines.Count, fits); i++)
         {
@@ -313,9 +313,9 @@ public sealed class WidgetRenderer : IDisposable
         Shapes.Card(bar with { Width = bar.Width * (float)Math.Clamp(p, 0, 1) }, Palette.Accent, 3);
     }
 
-    private static void DrawCentered(Font font, string text, float size, Rectangle box, float y, RayColor color)
+    private void DrawCentered(Font font, string text, float size, Rectangle box, float y, RayColor color)
     {
-        var width = FontLibrary.Measure(font, text, size).X;
+        var width = Fonts.Measure(font, text, size).X;
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(box.X + (box.Width - width) / 2f), MathF.Round(y)), size, FontLibrary.Spacing, color);
     }
 

@@ -3,22 +3,23 @@ namespace ThreeTapes.Desktop.Video;
 /// <summary>
 /// The picture sizes of clip files already opened once, so opening one again skips reading its header
 /// (about 20 ms of every cold open: a scene's first clip, a replayed episode). A file counts as the same
-/// while its length and modification time are; one that changed is read afresh. Worker thread only.
+/// while its length and modification time are; one that changed is read afresh. One per video backend, so a
+/// game's cache goes with it. Worker thread only.
 /// </summary>
-internal static class ClipHeaders
+internal sealed class ClipHeaders
 {
     private readonly record struct FileStamp(string Path, long Length, DateTime Modified);
 
-    private static readonly Dictionary<FileStamp, (uint Width, uint Height)> Known = new();
+    private readonly Dictionary<FileStamp, (uint Width, uint Height)> _known = new();
 
     /// <summary>The file's picture size: remembered, or from <paramref name="readHeader"/> (null when it has no
     /// usable video, which is not remembered).</summary>
-    public static (uint Width, uint Height)? SizeOf(string path, Func<(uint Width, uint Height)?> readHeader)
+    public (uint Width, uint Height)? SizeOf(string path, Func<(uint Width, uint Height)?> readHeader)
     {
         var stamp = Stamp(path);
-        if (stamp is { } known && Known.TryGetValue(known, out var size)) return size;
+        if (stamp is { } known && _known.TryGetValue(known, out var size)) return size;
         var read = readHeader();
-        if (read is { } found && stamp is { } fresh) Known[fresh] = found;
+        if (read is { } found && stamp is { } fresh) _known[fresh] = found;
         return read;
     }
 

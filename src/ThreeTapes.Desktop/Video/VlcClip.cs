@@ -247,7 +247,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
             }
             _media = new Media(library, Path, FromType.FromPath);
             if (_options.FileCachingMs is { } caching) _media.AddOption($":file-caching={caching}");
-            if (ClipHeaders.SizeOf(Path, ReadPictureSize) is not { } picture)
+            if (_backend.Headers.SizeOf(Path, ReadPictureSize) is not { } picture)
             {
                 WorkerFail("it holds no video that can be decoded");
                 return;

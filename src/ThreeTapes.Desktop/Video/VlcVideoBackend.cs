@@ -57,6 +57,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// <summary>The thread every libVLC call of this backend's clips is made on.</summary>
     internal VlcWorker Worker { get; }
 
+    /// <summary>Picture sizes of the clip files this backend has opened (read on the worker).</summary>
+    internal ClipHeaders Headers { get; } = new();
+
     /// <summary>Set by libVLC's picture threads whenever a clip publishes a frame to be drawn.</summary>
     internal FrameArrivalSignal Arrivals { get; } = new();
 
