@@ -10,7 +10,7 @@ public class WebVttReaderTests
     private static CaptionTrack Read(string text) => WebVttReader.Parse(text);
 
     [Fact]
-    public void Reads_a_file_with_bom_crlf_identifiers_settings_markup_and_blocks_to_pass_over()
+    public void ReadsAFileWithBomCrlfIdentifiersSettingsMarkupAndBlocksToPassOver()
     {
         var track = Read("\uFEFFWEBVTT - tool output\r\nKind: captions\r\n\r\n" +
                          "NOTE written by hand\r\n\r\nSTYLE\r\n::cue { color: red }\r\n\r\nREGION\r\nid:left\r\n\r\n" +
@@ -57,14 +57,14 @@ public class WebVttReaderTests
         Assert.Throws<CaptionFileException>(() => Read(text));
 
     [Fact]
-    public void Nulls_become_replacement_characters_and_an_arrow_line_ends_the_cue_text()
+    public void NullsBecomeReplacementCharactersAndAnArrowLineEndsTheCueText()
     {
         var track = Read("WEBVTT\n\n00:01.000 --> 00:02.000\na\0b\n00:02.000 --> 00:03.000\nnext &lt;3 &#x263A; &bogus;\n");
         Assert.Equal(["a\uFFFDb", "next <3 \u263A &bogus;"], track.Cues.Select(c => c.Text));
     }
 
     [Fact]
-    public void The_text_at_a_time_is_every_active_cue_start_inclusive_end_exclusive()
+    public void TheTextAtATimeIsEveryActiveCueStartInclusiveEndExclusive()
     {
         var track = Read("WEBVTT\n\n00:01.000 --> 00:03.000\nfirst\n\n00:02.000 --> 00:04.000\nsecond\n");
         Assert.Equal("", track.TextAt(0.999));
@@ -95,7 +95,7 @@ public class ClipCaptionTests
     }
 
     [Fact]
-    public void Cues_appear_at_their_time_hold_with_the_pause_follow_the_size_and_go_when_turned_off()
+    public void CuesAppearAtTheirTimeHoldWithThePauseFollowTheSizeAndGoWhenTurnedOff()
     {
         using var content = Clip(TwoCues);
         using var host = content.Booted();

@@ -36,7 +36,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void The_first_button_in_reading_order_takes_the_focus_and_a_panel_that_appears_takes_it_over()
+    public void TheFirstButtonInReadingOrderTakesTheFocusAndAPanelThatAppearsTakesItOver()
     {
         using var content = Grid();
         using var host = content.Booted();

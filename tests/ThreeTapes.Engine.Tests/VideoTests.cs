@@ -100,7 +100,7 @@ public class VideoTests
     }
 
     [Fact]
-    public void The_first_clip_opens_alone_then_the_clips_it_can_lead_to_follow_one_a_frame()
+    public void TheFirstClipOpensAloneThenTheClipsItCanLeadToFollowOneAFrame()
     {
         using var content = Story();
         using var host = content.Host();
@@ -131,7 +131,7 @@ public class VideoTests
     }
 
     [Fact]
-    public void A_player_that_opens_on_play_only_is_never_prepared_ahead_but_still_plays()
+    public void APlayerThatOpensOnPlayOnlyIsNeverPreparedAheadButStillPlays()
     {
         using var content = Story();
         using var host = content.Booted();
@@ -144,7 +144,7 @@ public class VideoTests
     }
 
     [Fact]
-    public void While_a_clip_is_still_opening_the_next_one_waits()
+    public void WhileAClipIsStillOpeningTheNextOneWaits()
     {
         using var content = Story();
         using var host = content.Host();

@@ -26,7 +26,7 @@ public class ClipPreparationTests
 
     [Theory]
     [MemberData(nameof(Episodes))]
-    public void Every_clip_an_answer_can_start_is_prepared_when_its_question_appears(int scene, string[][] questions)
+    public void EveryClipAnAnswerCanStartIsPreparedWhenItsQuestionAppears(int scene, string[][] questions)
     {
         using var s = StoryHost.Boot(scene, story => story.Host.Video.PrepareDelayFrames = 6);
         foreach (var question in questions)
@@ -45,7 +45,7 @@ public class ClipPreparationTests
     }
 
     [Fact]
-    public void After_a_wrong_answer_the_right_one_still_starts_a_prepared_clip_and_the_first_clip_is_released()
+    public void AfterAWrongAnswerTheRightOneStillStartsAPreparedClipAndTheFirstClipIsReleased()
     {
         using var s = StoryHost.Boot(3, story => story.Host.Video.PrepareDelayFrames = 6);
         Assert.True(RunUntilShown(s, $"{E}/Tape2Scene1Options"));

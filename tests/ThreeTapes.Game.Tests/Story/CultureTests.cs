@@ -16,7 +16,7 @@ public class CultureTests
 
     [Theory]
     [MemberData(nameof(Cultures))]
-    public void Capitalised_answers_are_accepted_in_every_culture(string culture)
+    public void CapitalisedAnswersAreAcceptedInEveryCulture(string culture)
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -47,7 +47,7 @@ public class CultureTests
     }
 
     [Fact]
-    public void Under_Turkish_rules_a_capital_I_lowers_to_a_dotless_i_and_still_counts_as_one_unit()
+    public void UnderTurkishRulesACapitalILowersToADotlessIAndStillCountsAsOneUnit()
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");

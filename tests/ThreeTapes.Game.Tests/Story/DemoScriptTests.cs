@@ -16,7 +16,7 @@ public sealed class DemoScriptTests : IDisposable
     private readonly string _shots = Directory.CreateTempSubdirectory("threetapes-demo-").FullName;
 
     [Fact]
-    public void The_demo_plays_all_three_episodes_with_every_failure_clip()
+    public void TheDemoPlaysAllThreeEpisodesWithEveryFailureClip()
     {
         using var s = StoryHost.Boot(0, settings: StoryHost.DeveloperTools); // as --demo runs
         var clipsEnded = new List<string>();

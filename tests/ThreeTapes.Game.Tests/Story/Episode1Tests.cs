@@ -33,7 +33,7 @@ public class Episode1Tests
     }
 
     [Fact]
-    public void Opens_on_the_first_clip_playing_with_every_question_hidden()
+    public void OpensOnTheFirstClipPlayingWithEveryQuestionHidden()
     {
         using var s = Start();
         Assert.Equal(["Tape1Scene1"], ShownClips(s));
@@ -42,23 +42,23 @@ public class Episode1Tests
     }
 
     [Fact]
-    public void Full_play_through_follows_the_state_table()
+    public void FullPlayThroughWithEachQuestionAnsweredWrongOnceThenRight()
     {
         using var s = Start();
 
-        ToYesNo(s); // S1
+        ToYesNo(s); // the yes-or-no question is up
         Assert.Equal(["inputText"], ShownPanels(s));
         Assert.Equal(["Tape1Scene1"], ShownClips(s));
 
-        s.Host.Submit("No"); // S2: either word moves on
+        s.Host.Submit("No"); // its answer plays the second clip: either word moves on
         Assert.Empty(ShownPanels(s));
         Assert.Equal(["Tape1Scene2"], ShownClips(s));
         Assert.True(s.Playing($"{E}/Tape1Scene2"));
 
-        s.Host.FinishClip($"{E}/Tape1Scene2"); // S3
+        s.Host.FinishClip($"{E}/Tape1Scene2"); // the button question is up
         Assert.Equal(["buttons"], ShownPanels(s));
 
-        s.Host.Click($"{E}/buttons/WrongAnswer"); // S3F
+        s.Host.Click($"{E}/buttons/WrongAnswer"); // its failure clip plays, the question stays
         Assert.Equal(["buttons"], ShownPanels(s));
         Assert.Equal(["Tape1Scene2Failed2"], ShownClips(s));
         Assert.True(s.Playing($"{E}/Tape1Scene2Failed2"));
@@ -66,23 +66,23 @@ public class Episode1Tests
         Assert.Equal(["buttons"], ShownPanels(s)); // a failure clip ending changes nothing
         Assert.Equal(["Tape1Scene2Failed2"], ShownClips(s));
 
-        s.Host.Click($"{E}/buttons/RightAnswer"); // S4: the failure clip stays shown, under the new clip
+        s.Host.Click($"{E}/buttons/RightAnswer"); // the riddle's clip plays; the failure clip stays shown, under it
         Assert.Empty(ShownPanels(s));
         Assert.Equal(["Tape1Scene2Failed2", "Tape1Scene3"], ShownClips(s));
         Assert.Equal("Tape1Scene3", s.TopClip());
         Assert.True(s.Playing($"{E}/Tape1Scene3"));
 
-        s.Host.FinishClip($"{E}/Tape1Scene3"); // S5
+        s.Host.FinishClip($"{E}/Tape1Scene3"); // the riddle is up
         Assert.Equal(["Tape1Scene3Input"], ShownPanels(s));
 
-        s.Host.Submit("peach"); // S5F
+        s.Host.Submit("peach"); // a wrong word plays the riddle's failure clip, the riddle stays
         Assert.Equal(["Tape1Scene3Input"], ShownPanels(s));
         Assert.Equal(["Tape1Scene2Failed2", "Tape1Scene3Falied1"], ShownClips(s));
         Assert.Equal("Tape1Scene3Falied1", s.TopClip());
         Assert.True(s.Playing($"{E}/Tape1Scene3Falied1"));
         s.Host.FinishClip($"{E}/Tape1Scene3Falied1");
 
-        s.Host.Submit("APPLE"); // S6
+        s.Host.Submit("APPLE"); // the right word, in any letter case, plays the closing clip
         Assert.Empty(ShownPanels(s));
         Assert.Equal(["Tape1Scene2Failed2", "Tape1End"], ShownClips(s));
         Assert.Equal("Tape1End", s.TopClip());
@@ -184,7 +184,7 @@ public class Episode1Tests
     }
 
     [Fact]
-    public void A_second_wrong_riddle_answer_replays_the_failure_clip_and_the_right_one_then_hides_it()
+    public void ASecondWrongRiddleAnswerReplaysTheFailureClipAndTheRightOneThenHidesIt()
     {
         using var s = Start();
         ToRiddle(s);
@@ -203,7 +203,7 @@ public class Episode1Tests
     }
 
     [Fact]
-    public void A_right_button_answer_while_the_failure_clip_still_plays_leaves_it_playing_under_the_next_clip()
+    public void ARightButtonAnswerWhileTheFailureClipStillPlaysLeavesItPlayingUnderTheNextClip()
     {
         using var s = Start();
         ToButtons(s);

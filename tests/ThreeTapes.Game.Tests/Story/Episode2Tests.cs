@@ -21,39 +21,39 @@ public class Episode2Tests
     }
 
     [Fact]
-    public void Full_play_through_follows_the_state_table()
+    public void FullPlayThroughWithEachQuestionAnsweredWrongOnceThenRight()
     {
         using var s = StoryHost.Boot(3);
         Assert.Equal(["Tape2Scene1"], ShownClips(s));
         Assert.True(s.Playing($"{E}/Tape2Scene1"));
         Assert.Empty(ShownPanels(s));
 
-        s.Host.FinishClip($"{E}/Tape2Scene1"); // S1
+        s.Host.FinishClip($"{E}/Tape2Scene1"); // the button question is up
         Assert.Equal(["Tape2Scene1Options"], ShownPanels(s));
 
-        s.Host.Click($"{E}/Tape2Scene1Options/WrongAnswer"); // S1F
+        s.Host.Click($"{E}/Tape2Scene1Options/WrongAnswer"); // its failure clip plays, the question stays
         Assert.Equal(["Tape2Scene1Options"], ShownPanels(s));
         Assert.Equal(["Tape2Scene1Failed1"], ShownClips(s));
         Assert.True(s.Playing($"{E}/Tape2Scene1Failed1"));
         s.Host.FinishClip($"{E}/Tape2Scene1Failed1");
         Assert.Equal(["Tape2Scene1Options"], ShownPanels(s));
 
-        s.Host.Click($"{E}/Tape2Scene1Options/RightAnswer"); // S2
+        s.Host.Click($"{E}/Tape2Scene1Options/RightAnswer"); // the second clip plays over the failure clip
         Assert.Empty(ShownPanels(s));
         Assert.Equal(["Tape2Scene1Failed1", "Tape2Scene2"], ShownClips(s));
         Assert.Equal("Tape2Scene2", s.TopClip());
         Assert.True(s.Playing($"{E}/Tape2Scene2"));
 
-        s.Host.FinishClip($"{E}/Tape2Scene2"); // S3
+        s.Host.FinishClip($"{E}/Tape2Scene2"); // the typed question is up
         Assert.Equal(["Tape2Scene2Input"], ShownPanels(s));
 
-        s.Host.Submit("fish"); // S3F
+        s.Host.Submit("fish"); // a wrong word plays its failure clip, the question stays
         Assert.Equal(["Tape2Scene2Input"], ShownPanels(s));
         Assert.Equal(["Tape2Scene1Failed1", "Tape2Scene2Faile2"], ShownClips(s));
         Assert.Equal("Tape2Scene2Faile2", s.TopClip());
         Assert.True(s.Playing($"{E}/Tape2Scene2Faile2"));
 
-        s.Host.Submit("Meat"); // S4, before the failure clip ended
+        s.Host.Submit("Meat"); // the right word plays the closing clip, before the failure clip ended
         Assert.Empty(ShownPanels(s));
         Assert.Equal(["Tape2Scene1Failed1", "Tape2End"], ShownClips(s));
         Assert.Equal("Tape2End", s.TopClip());
@@ -98,7 +98,7 @@ public class Episode2Tests
     }
 
     [Fact]
-    public void After_wrong_riddle_answers_the_right_one_hides_the_failure_clip()
+    public void AfterWrongRiddleAnswersTheRightOneHidesTheFailureClip()
     {
         using var s = StoryHost.Boot(3);
         ToRiddle(s);
@@ -112,7 +112,7 @@ public class Episode2Tests
     }
 
     [Fact]
-    public void The_right_button_answer_requests_the_interstitial_before_the_story_moves_on()
+    public void TheRightButtonAnswerRequestsTheInterstitialBeforeTheStoryMovesOn()
     {
         using var s = StoryHost.Boot(3, h => h.AllMediationReady());
         s.Host.FinishClip($"{E}/Tape2Scene1");

@@ -14,37 +14,37 @@ public class Episode3Tests
     private static string[] ShownPanels(StoryHost s) => s.ShownOf(E, Panels);
 
     [Fact]
-    public void Full_play_through_with_both_failures_follows_the_state_table()
+    public void FullPlayThroughWithEachQuestionAnsweredWrongOnceThenRight()
     {
         using var s = StoryHost.Boot(4);
         Assert.Equal(["Tape3Scene1"], ShownClips(s));
         Assert.True(s.Playing($"{E}/Tape3Scene1"));
         Assert.Empty(ShownPanels(s));
 
-        s.Host.FinishClip($"{E}/Tape3Scene1"); // S1
+        s.Host.FinishClip($"{E}/Tape3Scene1"); // the first question is up
         Assert.Equal(["Tape3Scene1Options"], ShownPanels(s));
 
-        s.Host.Click($"{E}/Tape3Scene1Options/WrongAnswer"); // S1F
+        s.Host.Click($"{E}/Tape3Scene1Options/WrongAnswer"); // its failure clip plays, the question stays
         Assert.Equal(["Tape3Scene1Options"], ShownPanels(s));
         Assert.Equal(["Tape3Scene1Failure"], ShownClips(s));
         Assert.True(s.Playing($"{E}/Tape3Scene1Failure"));
         s.Host.FinishClip($"{E}/Tape3Scene1Failure");
 
-        s.Host.Click($"{E}/Tape3Scene1Options/RightAnswer"); // S2
+        s.Host.Click($"{E}/Tape3Scene1Options/RightAnswer"); // the second clip plays over the failure clip
         Assert.Empty(ShownPanels(s));
         Assert.Equal(["Tape3Scene1Failure", "Tape3Scene2"], ShownClips(s));
         Assert.Equal("Tape3Scene2", s.TopClip());
         Assert.True(s.Playing($"{E}/Tape3Scene2"));
 
-        s.Host.FinishClip($"{E}/Tape3Scene2"); // S3
+        s.Host.FinishClip($"{E}/Tape3Scene2"); // the second question is up
         Assert.Equal(["Tape3Scene2Options"], ShownPanels(s));
 
-        s.Host.Click($"{E}/Tape3Scene2Options/WrongAnswer"); // S3F
+        s.Host.Click($"{E}/Tape3Scene2Options/WrongAnswer"); // its failure clip plays, the question stays
         Assert.Equal(["Tape3Scene2Options"], ShownPanels(s));
         Assert.Equal(["Tape3Scene1Failure", "Tape3Scene2Failure"], ShownClips(s));
         Assert.Equal("Tape3Scene2Failure", s.TopClip());
 
-        s.Host.Click($"{E}/Tape3Scene2Options/RightAnswer"); // S4, the failure clip still playing
+        s.Host.Click($"{E}/Tape3Scene2Options/RightAnswer"); // the closing clip plays, the failure clip still playing
         Assert.Empty(ShownPanels(s)); // neither question is up while the closing clip plays
         Assert.Equal(["Tape3Scene1Failure", "Tape3Scene2Failure", "Tape3End"], ShownClips(s));
         Assert.Equal("Tape3End", s.TopClip());

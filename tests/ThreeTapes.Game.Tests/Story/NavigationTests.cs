@@ -31,7 +31,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_ready_ad_is_asked_for_and_the_load_still_follows_at_once()
+    public void AReadyAdIsAskedForAndTheLoadStillFollowsAtOnce()
     {
         using var s = StoryHost.Boot(1, h => h.AllMediationReady());
         s.Host.Click("Menu/Episode2/Play");
@@ -54,7 +54,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Every_episode_returns_to_the_episode_menu_never_to_the_launch_scene()
+    public void EveryEpisodeReturnsToTheEpisodeMenuNeverToTheLaunchScene()
     {
         foreach (var (scene, closing) in new[] { (2, "Episode/Tape1End"), (3, "Episode/Tape2End"), (4, "Episode/Tape3End") })
         {
@@ -67,7 +67,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_move_before_any_ad_manager_woke_skips_the_ad_with_one_line_and_still_loads()
+    public void AMoveBeforeAnyAdManagerWokeSkipsTheAdWithOneLineAndStillLoads()
     {
         using var s = StoryHost.BootWithoutAdManager(0, h => h.AllMediationReady());
         Assert.Null(AdsManger.Instance);
@@ -80,7 +80,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_right_answer_before_any_ad_manager_woke_still_moves_the_story_on()
+    public void ARightAnswerBeforeAnyAdManagerWokeStillMovesTheStoryOn()
     {
         using var s = StoryHost.BootWithoutAdManager(4, h => h.AllMediationReady());
         s.Host.FinishClip("Episode/Tape3Scene1");
@@ -92,7 +92,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void The_ad_manager_that_woke_last_is_the_one_asked()
+    public void TheAdManagerThatWokeLastIsTheOneAsked()
     {
         using var s = StoryHost.Boot(0, h => h.AllMediationReady());
         var first = AdsManger.Instance;
@@ -107,7 +107,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_new_game_starts_without_the_ad_manager_an_earlier_game_left()
+    public void ANewGameStartsWithoutTheAdManagerAnEarlierGameLeft()
     {
         using (StoryHost.Boot(0)) Assert.NotNull(AdsManger.Instance);
         using var next = ThreeTapes.Game.Tests.Modals.ModalStage.Create(withFragment: false); // a first scene without one
@@ -115,7 +115,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Each_scene_wakes_its_own_ad_manager()
+    public void EachSceneWakesItsOwnAdManager()
     {
         using var s = StoryHost.Boot(0);
         var title = AdsManger.Instance;
@@ -138,7 +138,7 @@ public class NavigationTests
 
     [Theory]
     [MemberData(nameof(Cascades))]
-    public void The_interstitial_cascade_asks_in_order_and_shows_at_most_one(string ready, string[] expected)
+    public void TheInterstitialCascadeAsksInOrderAndShowsAtMostOne(string ready, string[] expected)
     {
         using var s = StoryHost.Boot(0);
         if (ready == "all") s.AllMediationReady();

@@ -36,7 +36,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void The_corner_button_pauses_and_Resume_carries_on()
+    public void TheCornerButtonPausesAndResumeCarriesOn()
     {
         using var s = StoryHost.Boot(2);
         s.Host.Click("Pause/PauseButton");
@@ -48,7 +48,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void While_paused_the_question_behind_the_panel_cannot_be_answered()
+    public void WhilePausedTheQuestionBehindThePanelCannotBeAnswered()
     {
         using var s = StoryHost.Boot(2);
         s.Host.FinishClip("Episode/Tape1Scene1");
@@ -64,7 +64,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void While_paused_the_answer_buttons_cannot_be_clicked()
+    public void WhilePausedTheAnswerButtonsCannotBeClicked()
     {
         using var s = StoryHost.Boot(4);
         s.Host.FinishClip("Episode/Tape3Scene1");
@@ -75,7 +75,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void Episode_menu_asks_for_one_interstitial_loads_the_menu_and_leaves_time_running()
+    public void EpisodeMenuAsksForOneInterstitialLoadsTheMenuAndLeavesTimeRunning()
     {
         using var s = StoryHost.Boot(3, h => h.AllMediationReady());
         s.Host.Press(Key.Escape);

@@ -30,7 +30,7 @@ public class PlayerMenuTests
     }
 
     [Fact]
-    public void The_settings_panel_changes_each_setting_at_once_and_the_volume_reaches_the_clips()
+    public void TheSettingsPanelChangesEachSettingAtOnceAndTheVolumeReachesTheClips()
     {
         using var s = StoryHost.Boot(2);
         var video = (FakeVideoBackend)s.Runtime.Video;
@@ -81,7 +81,7 @@ public class PlayerMenuTests
     }
 
     [Fact]
-    public void Menu_from_a_gamepad_s_Start_pauses_an_episode_and_resumes_it()
+    public void MenuFromAGamepadsStartPausesAnEpisodeAndResumesIt()
     {
         using var s = StoryHost.Boot(2);
         s.Host.Press(Key.Menu);
@@ -92,7 +92,7 @@ public class PlayerMenuTests
     }
 
     [Fact]
-    public void Without_the_developer_setting_F10_does_nothing_and_the_title_has_no_demo()
+    public void WithoutTheDeveloperSettingF10DoesNothingAndTheTitleHasNoDemo()
     {
         using var s = StoryHost.Boot(0);
         s.Host.Press(Key.F10);
@@ -101,7 +101,7 @@ public class PlayerMenuTests
     }
 
     [Fact]
-    public void With_the_developer_setting_the_panel_s_Dialog_demo_opens_the_developer_screen()
+    public void WithTheDeveloperSettingThePanelsDialogDemoOpensTheDeveloperScreen()
     {
         using var s = StoryHost.Boot(0, settings: StoryHost.DeveloperTools);
         var host = s.Host;
@@ -116,7 +116,7 @@ public class PlayerMenuTests
     }
 
     [Fact]
-    public void Escape_in_a_dialog_chooses_its_last_button()
+    public void EscapeInADialogChoosesItsLastButton()
     {
         using var s = StoryHost.Boot(5);
         var background = s.Host.Get<Image>("Background");

@@ -13,7 +13,7 @@ namespace ThreeTapes.Game.Tests.Story;
 public class SceneFileTests
 {
     [Fact]
-    public void The_catalogue_is_build_indices_0_to_5()
+    public void TheCatalogueIsBuildIndices0To5()
     {
         using var s = StoryHost.Create();
         Assert.Equal([0, 1, 2, 3, 4, 5], s.Runtime.Scenes.BuildIndices()); // 5: the developer screen
@@ -42,7 +42,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void The_episode_menu_offers_all_three_episodes()
+    public void TheEpisodeMenuOffersAllThreeEpisodes()
     {
         using var s = StoryHost.Boot(1);
         for (var n = 1; n <= 3; n++)
