@@ -157,10 +157,9 @@ public class MediationCallbackTests
         using var sim = new SimulatorHost();
         sim.Mediation.SetSdkKey(SdkKey);
         sim.Mediation.InitializeSdk();
-        SimulatedServices.Shutdown(sim.Runtime);
-        sim.Host.RunFor(1);
-        Thread.Sleep(50);
-        Assert.Empty(sim.Events);
+        SimulatedServices.Shutdown(sim.Runtime); // joins the callback thread
         Assert.False(sim.Mediation.CallbackThreadAlive);
+        sim.Host.RunFor(1); // the initialize answer fell due in this second: nothing is left to hand it over
+        Assert.Empty(sim.Events);
     }
 }

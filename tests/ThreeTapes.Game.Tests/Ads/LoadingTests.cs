@@ -33,39 +33,42 @@ public class LoadingTests
 
     private const double HeadlessHostFrame = 1.0 / 60.0;
 
-    [Fact]
-    public void InterstitialBackOffDoublesUpTo64SecondsAndResetsOnSuccess()
-    {
-        using var world = WithInterstitialSet();
-        var measured = new List<double>();
-        for (var i = 0; i < 7; i++)
-            measured.Add(FailAndTimeReload(world, () => world.Mediation.RaiseInterstitialLoadFailed("a-inter2"), "LoadInterstitial(a-inter3)"));
-        double[] expected = [2, 4, 8, 16, 32, 64, 64];
-        for (var i = 0; i < expected.Length; i++) AssertDelay(expected[i], measured[i]);
-        Assert.Equal(7, world.Manager.InterstitialRetryAttempt);
-        Assert.Equal(LoadAllThree, world.Calls); // each reload asks for all three units, in order
+    /// <summary>One kind of ad's loading: how it starts, a failure, a success (on another unit where there are
+    /// several: any unit's success resets the one counter), the reload it asks for, and its counter.</summary>
+    private sealed record BackOff(Action<AdsWorld> Initialize, Action<AdsWorld> Fail, Action<AdsWorld> Succeed,
+                                  string ReloadCall, string[] ReloadCalls, Func<AdsManger, int> Attempt);
 
-        world.Mediation.RaiseInterstitialLoaded("a-inter1"); // any unit's success resets the one counter
-        world.Frames(1);
-        Assert.Equal(0, world.Manager.InterstitialRetryAttempt);
-        AssertDelay(2, FailAndTimeReload(world, () => world.Mediation.RaiseInterstitialLoadFailed("a-inter3"), "LoadInterstitial(a-inter3)"));
-    }
-
-    [Fact]
-    public void RewardedBackOffDoublesAndResetsOnSuccess()
+    private static readonly Dictionary<string, BackOff> BackOffs = new()
     {
+        // Each interstitial reload asks for all three units, in order.
+        ["interstitial"] = new(w => w.Manager.InitializeInterstitialAds(), w => w.Mediation.RaiseInterstitialLoadFailed("a-inter2"),
+                               w => w.Mediation.RaiseInterstitialLoaded("a-inter1"), "LoadInterstitial(a-inter3)", LoadAllThree,
+                               m => m.InterstitialRetryAttempt),
+        ["rewarded"] = new(w => w.Manager.InitializeRewardedAds(), w => w.Mediation.RaiseRewardedLoadFailed("a-rewarded"),
+                           w => w.Mediation.RaiseRewardedLoaded("a-rewarded"), "LoadRewardedAd(a-rewarded)", ["LoadRewardedAd(a-rewarded)"],
+                           m => m.RewardedRetryAttempt),
+    };
+
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void BackOffDoublesUpTo64SecondsAndResetsOnSuccess(string kind)
+    {
+        var ads = BackOffs[kind];
         using var world = new AdsWorld().Started();
-        world.Manager.InitializeRewardedAds();
+        ads.Initialize(world);
+        world.Timeline.Clear();
         var measured = new List<double>();
-        for (var i = 0; i < 7; i++)
-            measured.Add(FailAndTimeReload(world, () => world.Mediation.RaiseRewardedLoadFailed("a-rewarded"), "LoadRewardedAd(a-rewarded)"));
+        for (var i = 0; i < 7; i++) measured.Add(FailAndTimeReload(world, () => ads.Fail(world), ads.ReloadCall));
         double[] expected = [2, 4, 8, 16, 32, 64, 64];
         for (var i = 0; i < expected.Length; i++) AssertDelay(expected[i], measured[i]);
+        Assert.Equal(7, ads.Attempt(world.Manager));
+        Assert.Equal(ads.ReloadCalls, world.Calls);
 
-        world.Mediation.RaiseRewardedLoaded("a-rewarded");
+        ads.Succeed(world);
         world.Frames(1);
-        Assert.Equal(0, world.Manager.RewardedRetryAttempt);
-        AssertDelay(2, FailAndTimeReload(world, () => world.Mediation.RaiseRewardedLoadFailed("a-rewarded"), "LoadRewardedAd(a-rewarded)"));
+        Assert.Equal(0, ads.Attempt(world.Manager));
+        AssertDelay(2, FailAndTimeReload(world, () => ads.Fail(world), ads.ReloadCall));
     }
 
     [Fact]

@@ -98,10 +98,8 @@ public class MendedFaultTests
             maxInterstitial = Math.Max(maxInterstitial, manager.PendingInterstitialReloads);
             maxRewarded = Math.Max(maxRewarded, manager.PendingRewardedReloads);
         });
-        Assert.Equal(AdsManger.MaxPendingInterstitialReloads, maxInterstitial);
-        Assert.Equal(AdsManger.MaxPendingRewardedReloads, maxRewarded);
-        Assert.Equal(3, AdsManger.MaxPendingInterstitialReloads);
-        Assert.Equal(1, AdsManger.MaxPendingRewardedReloads);
+        Assert.Equal(3, maxInterstitial); // one per interstitial unit, never more
+        Assert.Equal(1, maxRewarded);
 
         // Retrying never gives up: the last ten minutes still asked for every unit.
         var lastTenMinutes = world.Timeline.Entries.Where(e => e.Time > world.Runtime.Time.Now - 600).Select(e => e.Text).ToList();

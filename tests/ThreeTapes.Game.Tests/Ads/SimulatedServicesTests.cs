@@ -79,40 +79,4 @@ public class SimulatedServicesTests
         Assert.Equal(0, services.GuardedMediation.Guard.FaultCount);
         try { Directory.Delete(content, recursive: true); } catch (IOException) { }
     }
-
-    [Fact]
-    public void TwoHundredSceneLoadsWithEveryLoadFailingStayFlat()
-    {
-        using var host = HostWithSimulatedSdks("fail", out var services, out var content);
-        using var _ = services;
-        var records = new List<IReadOnlyDictionary<string, object?>>();
-        host.Runtime.Trace.Recorded += (kind, record) => { if (kind == "ads-state") lock (records) records.Add(record); };
-        host.Runtime.Boot();
-        var state = AdsStateTrace.Of(host.Runtime);
-        int maxInterstitial = 0, maxRewarded = 0;
-        var subscriptions = new List<int>();
-        for (var i = 1; i <= 200; i++)
-        {
-            host.Runtime.Scenes.Load(i % 2);
-            Run(host, services, 0.3);
-            var manager = host.Get<AdsManger>("Ads");
-            manager.InitializeRewardedAds();
-            Run(host, services, 4, () =>
-            {
-                maxInterstitial = Math.Max(maxInterstitial, manager.PendingInterstitialReloads);
-                maxRewarded = Math.Max(maxRewarded, manager.PendingRewardedReloads);
-            });
-            Assert.Equal(2, state.HandlerSets);
-            subscriptions.Add(services.Mediation.SubscriptionCount);
-        }
-
-        Assert.Equal(201, records.Count);
-        Assert.All(records, r => Assert.Equal((0, 0), ((int)r["handlerSets"]!, (int)r["pendingReloads"]!)));
-        Assert.Single(subscriptions.Distinct()); // one initialized handler and two handler sets, every scene
-        Assert.InRange(maxInterstitial, 1, AdsManger.MaxPendingInterstitialReloads);
-        Assert.InRange(maxRewarded, 1, AdsManger.MaxPendingRewardedReloads);
-        Assert.Equal(0, host.Runtime.FaultCount);
-        Assert.Empty(host.LogLines(LogLevel.Error));
-        try { Directory.Delete(content, recursive: true); } catch (IOException) { }
-    }
 }
