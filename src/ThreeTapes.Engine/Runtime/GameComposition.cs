@@ -25,6 +25,9 @@ public sealed class GameSetup
     /// <summary>The player's volume, captions and window choices (defaults when not given).</summary>
     public PlayerSettings? Player { get; init; }
 
+    /// <summary>Where the trace is written from the first record on (none: the trace stays off).</summary>
+    public TextWriter? TraceTo { get; init; }
+
     /// <summary>Where the log goes besides the trace.</summary>
     public IEnumerable<ILogSink> LogSinks { get; init; } = [];
 
@@ -43,6 +46,7 @@ public static class GameComposition
         var runtime = new GameRuntime(setup);
         try
         {
+            if (setup.TraceTo is { } trace) runtime.Trace.WriteTo(trace);
             foreach (var sink in setup.LogSinks) runtime.Log.AddSink(sink);
             foreach (var install in setup.Services)
                 if (install(runtime) is { } service) runtime.Services.StopOnDispose(service);

@@ -64,11 +64,11 @@ public sealed class GameSession : IDisposable
                 GameAssemblies = assemblies,
                 Links = LinksFor(options),
                 Player = player,
+                TraceTo = options.TraceFile is { } trace ? OpenTrace(trace) : null,
                 LogSinks = logFile.Sink is { } sink ? [new ConsoleLogSink(), sink] : [new ConsoleLogSink()],
                 Services = [ServiceInstaller.Install],
             });
             var session = new GameSession(runtime, logFile, usesLibVlc: !options.Headless);
-            if (options.TraceFile is { } trace) session.AttachTrace(trace);
             if (logFile.Problem is { } problem) runtime.Log.Error(problem);
             if (logFile.Note is { } note) runtime.Log.Info(note);
             runtime.Log.Info($"Three Tapes: content {content.Root}, log {logFile.Path ?? "on the console only"}.");
@@ -107,13 +107,13 @@ public sealed class GameSession : IDisposable
     private static Func<GameRuntime, ILinkOpener> LinksFor(AppOptions options) =>
         options.IsInteractive ? r => new SystemLinkOpener(r.Log, trace: r.Trace) : r => new RecordingLinkOpener(r.Log, r.Trace);
 
-    private void AttachTrace(string path)
+    private static StreamWriter OpenTrace(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Runtime.Trace.WriteTo(new StreamWriter(full, append: false));
+            return new StreamWriter(full, append: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
