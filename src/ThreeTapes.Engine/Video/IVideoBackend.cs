@@ -1,7 +1,8 @@
 namespace ThreeTapes.Engine.Video;
 
 /// <summary>
-/// Decodes clips. The desktop layer implements it with libVLC; the content check and tests use <see cref="TimedVideoBackend"/>.
+/// Decodes clips. The desktop layer implements it with libVLC; headless runs, the content check and the tests use
+/// backends without pictures (<see cref="TimedVideoBackend"/>).
 /// Every member is called on the main thread.
 /// </summary>
 public interface IVideoBackend : IDisposable

@@ -2,7 +2,8 @@ namespace ThreeTapes.Engine.Video;
 
 /// <summary>
 /// A video backend without pictures: each clip plays for its length on game time and then ends, as a decoded one
-/// would. The content check runs its scenes on it; the tests' backend builds on it.
+/// would. Headless runs and the content check use <see cref="HeadlessVideoBackend"/>, which takes the length from
+/// the clip file's header; the tests' backend sets lengths of its own.
 /// </summary>
 public class TimedVideoBackend : IVideoBackend
 {
