@@ -31,6 +31,9 @@ public sealed class GameSetup
     /// <summary>Where the log goes besides the trace.</summary>
     public IEnumerable<ILogSink> LogSinks { get; init; } = [];
 
+    /// <summary>What the log says first, before any service speaks (where the content and the log are).</summary>
+    public IEnumerable<LogLine> StartLines { get; init; } = [];
+
     /// <summary>Installs outside services (ads, push) before the first scene, in order. What one returns is
     /// stopped when the runtime is disposed, before the scene goes.</summary>
     public IEnumerable<Func<GameRuntime, IDisposable?>> Services { get; init; } = [];
@@ -48,6 +51,7 @@ public static class GameComposition
         {
             if (setup.TraceTo is { } trace) runtime.Trace.WriteTo(trace);
             foreach (var sink in setup.LogSinks) runtime.Log.AddSink(sink);
+            foreach (var line in setup.StartLines) runtime.Log.Write(line.Level, line.Text);
             foreach (var install in setup.Services)
                 if (install(runtime) is { } service) runtime.Services.StopOnDispose(service);
             return runtime;

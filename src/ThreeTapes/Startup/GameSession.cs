@@ -66,13 +66,10 @@ public sealed class GameSession : IDisposable
                 Player = player,
                 TraceTo = options.TraceFile is { } trace ? OpenTrace(trace) : null,
                 LogSinks = logFile.Sink is { } sink ? [new ConsoleLogSink(), sink] : [new ConsoleLogSink()],
+                StartLines = StartLines(content, logFile, playerNotice),
                 Services = [ServiceInstaller.Install],
             });
             var session = new GameSession(runtime, logFile, usesLibVlc: !options.Headless);
-            if (logFile.Problem is { } problem) runtime.Log.Error(problem);
-            if (logFile.Note is { } note) runtime.Log.Info(note);
-            runtime.Log.Info($"Three Tapes: content {content.Root}, log {logFile.Path ?? "on the console only"}.");
-            if (playerNotice is not null) runtime.Log.Info(playerNotice);
             playerFile.KeepUpdated(player, runtime.Log);
             return session;
         }
@@ -101,6 +98,14 @@ public sealed class GameSession : IDisposable
         {
             throw new StartupException($"The first scene could not be loaded: {e.Message}");
         }
+    }
+
+    private static IEnumerable<LogLine> StartLines(ContentPaths content, GameLogFile logFile, string? playerNotice)
+    {
+        if (logFile.Problem is { } problem) yield return new(LogLevel.Error, problem);
+        if (logFile.Note is { } note) yield return new(LogLevel.Info, note);
+        yield return new(LogLevel.Info, $"Three Tapes: content {content.Root}, log {logFile.Path ?? "on the console only"}.");
+        if (playerNotice is not null) yield return new(LogLevel.Info, playerNotice);
     }
 
     /// <summary>Only a person at the window gets a browser: headless, scripted and demo runs log and trace the link.</summary>
