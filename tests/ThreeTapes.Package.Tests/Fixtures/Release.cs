@@ -58,7 +58,17 @@ public sealed class Release
 
     /// <summary>The launcher under env -i with PATH, HOME and DISPLAY only, started from the release folder itself.</summary>
     public ToolResult Run(string home, string display, IEnumerable<string> args, TimeSpan timeout, string? launcher = null) =>
-        Tool.Run("env", ["-i", $"PATH={Tools}", $"HOME={home}", $"DISPLAY={display}", launcher ?? Launcher, .. args], Root, timeout);
+        RunWith([$"PATH={Tools}", $"HOME={home}", $"DISPLAY={display}"], args, timeout, launcher: launcher);
+
+    /// <summary>The launcher under env -i with exactly <paramref name="environment"/> (NAME=value items), after
+    /// <paramref name="wrapper"/> (a command that ends by running its arguments), if any.</summary>
+    public ToolResult RunWith(IEnumerable<string> environment, IEnumerable<string> args, TimeSpan timeout,
+        IReadOnlyList<string>? wrapper = null, string? launcher = null)
+    {
+        string[] command = ["env", "-i", .. environment, launcher ?? Launcher, .. args];
+        if (wrapper is { Count: > 0 }) command = [.. wrapper, .. command];
+        return Tool.Run(command[0], command[1..], Root, timeout);
+    }
 
     private const string FolderPrefix = "three-tapes-release-";
 
