@@ -4,7 +4,6 @@ using ThreeTapes.Package.Tests.Fixtures;
 namespace ThreeTapes.Package.Tests;
 
 /// <summary>The release's launcher in odd environments and with odd command lines, from outside.</summary>
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class LauncherTests : IDisposable
 {
     private readonly Release _release = Release.Shared;

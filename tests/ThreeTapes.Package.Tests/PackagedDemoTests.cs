@@ -16,22 +16,9 @@ public sealed class PackagedDemoTests(Xvfb screen) : IDisposable
     [WindowFact]
     public void A_scripted_window_run_plays_a_clip_and_its_screenshots_and_log_go_to_the_user_s_data_folder()
     {
-        // The start of the demo's own path: the title, the episode menu and the first clip of episode 1 to its question.
         var before = _release.Listing();
         var script = Path.Combine(_home, "first-clip.script");
-        File.WriteAllText(script, """
-            expect-scene 0
-            wait 1
-            screenshot title.png
-            click Title/Play
-            expect-scene 1
-            press MainMenu.LoadEpisode1
-            expect-scene 2
-            expect-playing Episode/Tape1Scene1
-            wait-end Episode/Tape1Scene1
-            expect-shown Episode/inputText
-            screenshot ep1-01-question.png
-            """);
+        File.WriteAllText(script, PlayerScripts.FirstClip);
         var result = _release.Run(_home, screen.Display, ["--ads", "none", "--script", script], TimeSpan.FromMinutes(2));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains($"are in {Shots}", result.Output);

@@ -25,8 +25,13 @@ public sealed class Release
         // this ends, so a later run also clears what earlier ones left).
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(work);
         var dist = Path.Combine(work, "dist");
-        Build = Tool.Run("bash", [Path.Combine(Repository, "package"), "--out", dist], Repository, TimeSpan.FromMinutes(5), CleanBuildEnvironment);
+        // The .deb comes from the same build where its tools are (Debian, Ubuntu); elsewhere only the archive.
+        DebSkipReason = new[] { "dpkg-deb", "strip" }.FirstOrDefault(t => !OnPath(t)) is { } missing
+            ? $"{missing} is not installed, so ./package --deb cannot run here" : null;
+        string[] debOption = DebSkipReason is null ? ["--deb"] : [];
+        Build = Tool.Run("bash", [Path.Combine(Repository, "package"), "--out", dist, .. debOption], Repository, TimeSpan.FromMinutes(5), CleanBuildEnvironment);
         if (Build.ExitCode != 0) throw new InvalidOperationException($"./package failed:\n{Build}");
+        Deb = DebSkipReason is null ? Path.Combine(dist, $"three-tapes_{Version}_amd64.deb") : null;
         Archive = Path.Combine(dist, $"three-tapes-{Version}-linux-x64.tar.gz");
         var unpacked = Path.Combine(work, "un packed");
         Directory.CreateDirectory(unpacked);
@@ -44,6 +49,9 @@ public sealed class Release
     public string Version { get; }
     public ToolResult Build { get; }
     public string Archive { get; }
+    /// <summary>The Debian package built from the same release, or null (see <see cref="DebSkipReason"/>).</summary>
+    public string? Deb { get; }
+    public string? DebSkipReason { get; }
     /// <summary>What the archive unpacks into: one folder, so that it never spills into the player's folder.</summary>
     public IReadOnlyList<string> ArchiveTopFolders { get; }
     /// <summary>The unpacked release folder, three-tapes-VERSION.</summary>
@@ -92,6 +100,9 @@ public sealed class Release
                 || name is "DOTNET_HOST_PATH" or "MSBuildExtensionsPath" or "MSBuildSDKsPath")
                 start.Environment.Remove(name);
     }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, tool)));
 
     private static string MakeToolFolder(string folder)
     {
