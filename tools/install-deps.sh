@@ -2,9 +2,9 @@
 # Installs the system packages the game and its tests need, when they are missing, through the system's own
 # package manager: apt (Debian, Ubuntu), dnf (Fedora) or pacman (Arch); as root, through sudo otherwise.
 # Where it cannot install (another system, or no root and no sudo) it names the packages and exits 1.
-#   tools/install-deps.sh [--with-authoring] [PACKAGE...]
-# --with-authoring adds what tools/clips needs; further names (as mpv) are installed too, under the same
-# name on every system.
+#   tools/install-deps.sh [--with-authoring] [--with-packaging] [PACKAGE...]
+# --with-authoring adds what tools/clips needs; --with-packaging, on apt systems, what the .deb's tests run;
+# further names (as mpv) are installed too, under the same name on every system.
 set -euo pipefail
 
 if command -v dpkg-query >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then family=apt
@@ -22,6 +22,8 @@ esac
 for arg in "$@"; do
   case "$arg" in
     --with-authoring) packages+=("${authoring[@]}") ;;
+    # strip for ./package --deb, and Debian's and AppStream's checkers; elsewhere those tests skip.
+    --with-packaging) if [ "$family" = apt ]; then packages+=(binutils lintian appstream desktop-file-utils); fi ;;
     -*) echo "install-deps: unknown option $arg" >&2; exit 64 ;;
     ffmpeg) [ "$family" = dnf ] && packages+=(ffmpeg-free) || packages+=(ffmpeg) ;; # Fedora's own build
     *) packages+=("$arg") ;;
