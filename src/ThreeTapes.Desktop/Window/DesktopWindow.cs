@@ -49,11 +49,19 @@ public sealed class DesktopWindow : IDisposable
     public void Open()
     {
         if (_open) return;
-        // Raylib's warnings are about its own internals (glyph sizes, extensions); errors still reach the console.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // Vsync where the system has it; the frame-rate target covers displays without it (Xvfb).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(ReferenceSpace.Width, ReferenceSpace.Height, Title);
+        try
+        {
+            // Raylib's warnings are about its own internals (glyph sizes, extensions); errors still reach the console.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            // Vsync where the system has it; the frame-rate target covers displays without it (Xvfb).
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(ReferenceSpace.Width, ReferenceSpace.Height, Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // raylib itself, or a library it needs, did not load: a damaged install, or a system the release was not built for.
+            throw new InvalidOperationException("The window library (raylib) could not be loaded, so no window can open.");
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL).");
         _open = true;

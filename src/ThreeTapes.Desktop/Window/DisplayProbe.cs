@@ -5,9 +5,10 @@ namespace ThreeTapes.Desktop.Window;
 
 /// <summary>
 /// Asks the X display whether the window can open on it, before raylib touches it: raylib's window
-/// creation crashes in native code on a display that is missing, unreachable, has no 24-bit screen or
-/// no OpenGL visual, where a clear message is owed. The connection is tried on a thread of its own, so a
-/// display that accepts the connection and then never answers cannot hang the game either.
+/// creation crashes in native code on a display that is missing, unreachable, has no 24-bit screen, no
+/// OpenGL visual or no OpenGL 3.3 (the context raylib asks for), where a clear message is owed. The
+/// connection is tried on a thread of its own, so a display that accepts the connection and then never
+/// answers cannot hang the game either.
 /// </summary>
 public static class DisplayProbe
 {
@@ -53,10 +54,7 @@ public static class DisplayProbe
         finally { X11.XCloseDisplay(connection); }
     }
 
-    /// <summary>
-    /// GLX is there and the screen has a true-colour visual. Choosing a GL configuration would tell more,
-    /// but it loads the GL driver for the probe alone (60 ms here, paid again by the window).
-    /// </summary>
+    /// <summary>GLX is there, the screen has a true-colour visual, and an OpenGL 3.3 context can be made.</summary>
     private static string? GlProblem(IntPtr connection, int screen, string name)
     {
         var visual = new byte[128]; // XVisualInfo is 64 bytes on 64-bit systems; room to spare
@@ -64,12 +62,53 @@ public static class DisplayProbe
             return $"The display {name} has no 24-bit true-colour visual.";
         try
         {
-            return Glx.glXQueryExtension(connection, out _, out _) == 0 ? $"The display {name} has no OpenGL (GLX)." : null;
+            return Glx.glXQueryExtension(connection, out _, out _) == 0 ? $"The display {name} has no OpenGL (GLX)."
+                : CoreContextProblem(connection, screen, name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "The OpenGL library (libGL) is missing, so no window can open.";
         }
+    }
+
+    /// <summary>
+    /// raylib asks for an OpenGL 3.3 core context, and when it cannot have one (an old graphics chip or driver,
+    /// GLX over a remote connection) its window creation goes on with no window and crashes. Making such a
+    /// context here and dropping it again loads the GL driver early (the window would load it next anyway).
+    /// </summary>
+    private static string? CoreContextProblem(IntPtr connection, int screen, string name)
+    {
+        var noGl33 = $"The display {name} has no OpenGL 3.3, which the game draws with.";
+        int[] wanted = [Glx.XRenderable, 1, Glx.DrawableType, Glx.WindowBit, Glx.RenderType, Glx.RgbaBit,
+                        Glx.RedSize, 8, Glx.GreenSize, 8, Glx.BlueSize, 8, Glx.DoubleBuffer, 1, 0];
+        var configs = Glx.glXChooseFBConfig(connection, screen, wanted, out var count);
+        if (configs == IntPtr.Zero) return noGl33;
+        try
+        {
+            var create = Glx.glXGetProcAddressARB("glXCreateContextAttribsARB");
+            if (count == 0 || create == IntPtr.Zero) return noGl33;
+            var createContext = Marshal.GetDelegateForFunctionPointer<Glx.CreateContextAttribs>(create);
+            int[] version = [Glx.ContextMajorVersion, 3, Glx.ContextMinorVersion, 3, Glx.ContextProfileMask, Glx.CoreProfileBit, 0];
+            // A refused context is reported as an X error, whose default handler ends the process: count them instead.
+            // Nothing else speaks Xlib yet (the probe runs before libVLC and the window start).
+            var errors = 0;
+            X11.ErrorHandler handler = (_, _) => { errors++; return 0; };
+            var previous = X11.XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(handler));
+            IntPtr context;
+            try
+            {
+                context = createContext(connection, Marshal.ReadIntPtr(configs), IntPtr.Zero, 1, version);
+                X11.XSync(connection, 0);
+            }
+            finally
+            {
+                X11.XSetErrorHandler(previous);
+                GC.KeepAlive(handler);
+            }
+            if (context != IntPtr.Zero) Glx.glXDestroyContext(connection, context);
+            return context == IntPtr.Zero || errors > 0 ? noGl33 : null;
+        }
+        finally { X11.XFree(configs); }
     }
 
     /// <summary>The variable is outside input: quoted cut and with control characters escaped.</summary>
@@ -84,6 +123,11 @@ public static class DisplayProbe
         [DllImport(Library)] public static extern int XDefaultDepth(IntPtr display, int screen);
         public const int TrueColor = 4;
         [DllImport(Library)] public static extern int XMatchVisualInfo(IntPtr display, int screen, int depth, int visualClass, byte[] info);
+        [DllImport(Library)] public static extern int XFree(IntPtr data);
+        [DllImport(Library)] public static extern int XSync(IntPtr display, int discard);
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)] public delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+        /// <summary>Takes and returns handler function pointers (the previous one, to put back).</summary>
+        [DllImport(Library)] public static extern IntPtr XSetErrorHandler(IntPtr handler);
     }
 
     private static class Glx
@@ -92,5 +136,15 @@ public static class DisplayProbe
         /// <summary>An X11 Bool: nonzero for true.</summary>
         [DllImport(Library)]
         public static extern int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+        [DllImport(Library)] public static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, int[] attributes, out int count);
+        [DllImport(Library)] public static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
+        [DllImport(Library)] public static extern void glXDestroyContext(IntPtr display, IntPtr context);
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        public delegate IntPtr CreateContextAttribs(IntPtr display, IntPtr config, IntPtr shareContext, int direct, int[] attributes);
+
+        // From GL/glx.h and GLX_ARB_create_context.
+        public const int XRenderable = 0x8012, DrawableType = 0x8010, WindowBit = 0x1, RenderType = 0x8011, RgbaBit = 0x1;
+        public const int RedSize = 8, GreenSize = 9, BlueSize = 10, DoubleBuffer = 5;
+        public const int ContextMajorVersion = 0x2091, ContextMinorVersion = 0x2092, ContextProfileMask = 0x9126, CoreProfileBit = 0x1;
     }
 }

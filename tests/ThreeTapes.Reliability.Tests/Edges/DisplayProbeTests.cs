@@ -15,6 +15,9 @@ public class DisplayProbeTests
     public static TheoryData<string> Displays => new()
     {
         "no such display", "garbage", "a closed TCP port", "empty", "Wayland only", "8-bit screen", "no OpenGL", "does not answer",
+        // Mesa stands in for an old graphics chip or driver (or GLX over a remote connection): raylib's window creation
+        // crashed on it, since it goes on without the window when the OpenGL 3.3 it asks for cannot be had.
+        "OpenGL 2.1 only",
     };
 
     [Theory]
@@ -26,18 +29,20 @@ public class DisplayProbeTests
         {
             "8-bit screen" => Xvfb.TryStart(depth: 8),
             "no OpenGL" => Xvfb.TryStart(24, "-extension", "GLX"),
+            "OpenGL 2.1 only" => Xvfb.TryStart(24),
             _ => null,
         };
         silent?.Start();
         var environment = new Dictionary<string, string?>
         {
             ["WAYLAND_DISPLAY"] = kind == "Wayland only" ? "wayland-7" : "",
+            ["MESA_GL_VERSION_OVERRIDE"] = kind == "OpenGL 2.1 only" ? "2.1" : null,
             ["DISPLAY"] = kind switch
             {
                 "no such display" => ":871",
                 "garbage" => "garbage\u001b[2J",
                 "a closed TCP port" => $"127.0.0.1:{ClosedPort() - 6000}",
-                "8-bit screen" or "no OpenGL" => poor?.Display ?? throw new InvalidOperationException("Xvfb is missing"),
+                "8-bit screen" or "no OpenGL" or "OpenGL 2.1 only" => poor?.Display ?? throw new InvalidOperationException("Xvfb is missing"),
                 // It accepts the connection and never says a word.
                 "does not answer" => $"127.0.0.1:{((IPEndPoint)silent!.LocalEndpoint).Port - 6000}",
                 _ => "",
