@@ -51,6 +51,8 @@ public static class Program
 
     private static int Run(AppOptions options, StopSignals signals)
     {
+        // The display is asked while the settings and content load.
+        var display = options.Headless ? null : WindowFrontEnd.AskDisplay();
         // The session closes everything it was handed, in one order, on every way out of here.
         using var session = GameSession.Create(options);
         // Once the settings are read, lines written straight to the console are masked like the log's.
@@ -64,7 +66,7 @@ public static class Program
     {
         var runtime = session.Runtime;
         var script = LoadScript(options, runtime.Content.Root, runtime.Secrets);
-        if (!options.Headless) WindowFrontEnd.RequireDisplay();
+        if (display is not null) WindowFrontEnd.RequireDisplay(display);
         session.StartVideo(); // it warms up while the window opens
         var frontEnd = session.Open(options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(runtime));
         session.Boot();

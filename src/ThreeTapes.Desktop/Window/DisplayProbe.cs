@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using ThreeTapes.Engine;
 
@@ -15,23 +16,33 @@ public static class DisplayProbe
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>Null when a window can open on <c>DISPLAY</c>; otherwise why not, naming DISPLAY.</summary>
-    public static string? Problem(TimeSpan? timeout = null)
+    public static string? Problem(TimeSpan? timeout = null) => Start(timeout)();
+
+    /// <summary>
+    /// Starts asking now and hands back the wait for the answer (<see cref="Problem"/>'s), so that the game can
+    /// go on starting meanwhile: making the OpenGL context takes some 30 ms.
+    /// </summary>
+    public static Func<string?> Start(TimeSpan? timeout = null)
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return () => null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             var wayland = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? ""
                 : " The game's window needs X11; a Wayland desktop provides it through XWayland, which sets DISPLAY.";
-            return $"No display to open the window on (DISPLAY is not set).{wayland}";
+            var missing = $"No display to open the window on (DISPLAY is not set).{wayland}";
+            return () => missing;
         }
         string? problem = null;
         var probe = new Thread(() => problem = Ask(display)) { IsBackground = true, Name = "display probe" };
+        var limit = Stopwatch.StartNew();
         probe.Start();
-        // A connection that never answers leaves the thread blocked in libX11; it ends with the process.
-        if (!probe.Join(timeout ?? DefaultTimeout))
-            return $"The display DISPLAY={Shown(display)} does not answer.";
-        return problem;
+        return () =>
+        {
+            // A connection that never answers leaves the thread blocked in libX11; it ends with the process.
+            var left = (timeout ?? DefaultTimeout) - limit.Elapsed;
+            return probe.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero) ? problem : $"The display DISPLAY={Shown(display)} does not answer.";
+        };
     }
 
     private static string? Ask(string display)

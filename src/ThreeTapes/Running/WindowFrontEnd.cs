@@ -18,13 +18,16 @@ public sealed class WindowFrontEnd : IFrontEnd, IScriptHost
         catch (InvalidOperationException e) { throw new StartupException($"{e.Message} Run with --headless to play without a window."); }
     }
 
+    /// <summary>Starts asking the display whether a window can open there; the answer is awaited by <see cref="RequireDisplay"/>.</summary>
+    public static Func<string?> AskDisplay() => DisplayProbe.Start();
+
     /// <summary>
     /// Stops the start with one message naming DISPLAY when no window can open there: raylib itself would
     /// crash in native code on such a display.
     /// </summary>
-    public static void RequireDisplay()
+    public static void RequireDisplay(Func<string?> answer)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        if (answer() is { } problem)
             throw new StartupException($"{problem} Run with --headless, or use ./play, which starts a virtual screen.");
     }
 
