@@ -24,6 +24,8 @@ public static class DisplayProbe
     /// </summary>
     public static Func<string?> Start(TimeSpan? timeout = null)
     {
+        if (OperatingSystem.IsWindows()) return OnItsOwnThread(WglProbe.Problem, timeout, "The graphics driver does not answer.");
+        // Every Mac that runs the game has OpenGL 3.3 (4.1); there is no display to be without.
         if (!OperatingSystem.IsLinux()) return () => null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -33,15 +35,20 @@ public static class DisplayProbe
             var missing = $"No display to open the window on (DISPLAY is not set).{wayland}";
             return () => missing;
         }
+        return OnItsOwnThread(() => Ask(display), timeout, $"The display DISPLAY={Shown(display)} does not answer.");
+    }
+
+    private static Func<string?> OnItsOwnThread(Func<string?> ask, TimeSpan? timeout, string silent)
+    {
         string? problem = null;
-        var probe = new Thread(() => problem = Ask(display)) { IsBackground = true, Name = "display probe" };
+        var probe = new Thread(() => problem = ask()) { IsBackground = true, Name = "display probe" };
         var limit = Stopwatch.StartNew();
         probe.Start();
         return () =>
         {
             // A connection that never answers leaves the thread blocked in libX11; it ends with the process.
             var left = (timeout ?? DefaultTimeout) - limit.Elapsed;
-            return probe.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero) ? problem : $"The display DISPLAY={Shown(display)} does not answer.";
+            return probe.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero) ? problem : silent;
         };
     }
 

@@ -28,7 +28,8 @@ public sealed class WindowFrontEnd : IFrontEnd, IScriptHost
     public static void RequireDisplay(Func<string?> answer)
     {
         if (answer() is { } problem)
-            throw new StartupException($"{problem} Run with --headless, or use ./play, which starts a virtual screen.");
+            throw new StartupException(OperatingSystem.IsLinux() ? $"{problem} Run with --headless, or use ./play, which starts a virtual screen."
+                : $"{problem} Run with --headless to play without a window.");
     }
 
     public bool CloseRequested => _window.CloseRequested;
