@@ -93,7 +93,7 @@ public sealed class Release
     }
 
     /// <summary>The test host inherits the variables of the build that started it; ./package must start a build of its own.</summary>
-    private static void CleanBuildEnvironment(ProcessStartInfo start)
+    public static void CleanBuildEnvironment(ProcessStartInfo start)
     {
         foreach (var name in start.Environment.Keys.ToList())
             if (name.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) || name.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase)
