@@ -100,6 +100,9 @@ public sealed class DebianPackageTests(Xvfb screen)
             var menu = player.Run("", ["--install-desktop-entry"]);
             Assert.True(menu.ExitCode == 0 && menu.Output.Contains("already"), menu.ToString());
             Assert.False(Directory.Exists(Path.Combine(player.Home, ".local/share/applications")), "a second, per-user entry was added");
+            var unmenu = player.Run("", ["--remove-desktop-entry"]);
+            Assert.True(unmenu.ExitCode == 0 && unmenu.Output.Contains("package manager"), unmenu.ToString());
+            Assert.True(File.Exists("/usr/share/applications/three-tapes.desktop"));
 
             var files = machine.Files();
             Assert.Contains("/usr/bin/three-tapes", files);
