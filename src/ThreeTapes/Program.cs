@@ -58,11 +58,11 @@ public static class Program
         // Once the settings are read, lines written straight to the console are masked like the log's.
         var secrets = session.Runtime.Secrets;
         string Masked(string text) => secrets.Redact(text);
-        try { return Play(options, signals, session, Masked); }
+        try { return Play(options, signals, session, display, Masked); }
         catch (StartupException e) { throw new StartupException(Masked(e.Message)); }
     }
 
-    private static int Play(AppOptions options, StopSignals signals, GameSession session, Func<string, string> masked)
+    private static int Play(AppOptions options, StopSignals signals, GameSession session, Func<string?>? display, Func<string, string> masked)
     {
         var runtime = session.Runtime;
         var script = LoadScript(options, runtime.Content.Root, runtime.Secrets);
