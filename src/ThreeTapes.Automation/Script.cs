@@ -91,7 +91,7 @@ public static class ScriptParser
     public static Script ReadFile(string path, Secrets? secrets = null)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadText(path, BoundedFile.Script); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScriptSyntaxException($"{path}: cannot read the script ({FileProblem.Describe(e, path)}).");

@@ -58,7 +58,7 @@ public sealed class Glyphs
         {
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllText(file), Engine.Platform.ContentJson.DocumentOptions);
+                using var document = JsonDocument.Parse(Engine.Platform.BoundedFile.ReadText(file, Engine.Platform.BoundedFile.Content), Engine.Platform.ContentJson.DocumentOptions);
                 AddStrings(document.RootElement);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

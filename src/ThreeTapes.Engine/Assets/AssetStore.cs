@@ -50,7 +50,7 @@ public sealed class AssetStore
     private DataAsset Read(string relativePath)
     {
         string text;
-        try { text = File.ReadAllText(Full(relativePath)); }
+        try { text = Platform.BoundedFile.ReadText(Full(relativePath), Platform.BoundedFile.Content); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new SceneLoadException(relativePath, "", relativePath, "file not found");

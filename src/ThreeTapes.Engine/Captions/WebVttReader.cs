@@ -54,10 +54,10 @@ public static class WebVttReader
     public static CaptionTrack ReadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path, new UTF8Encoding(false, false)); }
+        try { text = Platform.BoundedFile.ReadText(path, Platform.BoundedFile.Captions); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CaptionFileException($"{path}: cannot read the captions ({e.Message})");
+            throw new CaptionFileException($"{path}: cannot read the captions ({Platform.FileProblem.Describe(e, path)})");
         }
         try { return Parse(text); }
         catch (CaptionFileException e) { throw new CaptionFileException($"{path}: {e.Message}"); }

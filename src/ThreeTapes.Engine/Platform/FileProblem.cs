@@ -10,6 +10,9 @@ public static class FileProblem
     public static string? WhyUnreadable(string path)
     {
         if (Directory.Exists(path)) return "it is a folder, not a file";
+        // A FIFO would block the open itself, and a device never ends: native loaders get regular files only.
+        var kind = FileKind.Of(path);
+        if (kind.Type is not (FileType.Regular or FileType.Missing)) return $"it is {kind.Describe()}, not a regular file";
         try
         {
             using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);

@@ -40,7 +40,7 @@ public sealed class ObjectTreeReader
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllText(fullPath), Platform.ContentJson.DocumentOptions);
+            document = JsonDocument.Parse(BoundedFile.ReadText(fullPath, BoundedFile.Content), Platform.ContentJson.DocumentOptions);
         }
         catch (FileNotFoundException) { throw new SceneLoadException(displayName, "", displayName, "file not found"); }
         catch (DirectoryNotFoundException) { throw new SceneLoadException(displayName, "", displayName, "file not found"); }

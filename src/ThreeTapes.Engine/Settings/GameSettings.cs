@@ -29,13 +29,14 @@ public sealed partial class GameSettings
         var fileName = System.IO.Path.GetFileName(path);
         if (!File.Exists(path) && !Directory.Exists(path)) throw new SettingsException($"{path}: settings file not found.");
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = Platform.BoundedFile.ReadBytes(path, Platform.BoundedFile.Settings); }
         catch (Exception e) when (Platform.FileProblem.IsAccessProblem(e))
         {
             throw new SettingsException($"{path}: the settings file cannot be read ({Platform.FileProblem.Describe(e, path)}).");
         }
         CheckJson(path, bytes);
-        var builder = new ConfigurationBuilder().AddJsonFile(System.IO.Path.GetFullPath(path), optional: false, reloadOnChange: false);
+        // From the bytes read once: the file is not opened a second time, by which time it could be something else.
+        var builder = new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes));
         if (useEnvironment) builder.AddEnvironmentVariables(EnvironmentPrefix);
         if (overrides is not null) builder.AddInMemoryCollection(overrides);
         try
@@ -59,6 +60,8 @@ public sealed partial class GameSettings
         if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..]; // a byte-order mark is fine
         var reader = new System.Text.Json.Utf8JsonReader(text, Platform.ContentJson.ReaderOptions);
         var keys = new List<string?>();
+        // The names seen in each open object (null for an array): the settings reader ignores letter case.
+        var names = new Stack<HashSet<string>?>();
         string? pending = null;
         try
         {
@@ -68,13 +71,20 @@ public sealed partial class GameSettings
                 {
                     case System.Text.Json.JsonTokenType.PropertyName:
                         pending = reader.GetString();
+                        if (names.TryPeek(out var seen) && seen is not null && !seen.Add(pending!))
+                        {
+                            var twice = string.Join(":", keys.Append(pending).Where(k => !string.IsNullOrEmpty(k)));
+                            throw new SettingsException($"{path}: key '{twice}' is given twice (keys ignore letter case).");
+                        }
                         break;
                     case System.Text.Json.JsonTokenType.StartObject or System.Text.Json.JsonTokenType.StartArray:
                         keys.Add(pending);
+                        names.Push(reader.TokenType == System.Text.Json.JsonTokenType.StartObject ? new HashSet<string>(StringComparer.OrdinalIgnoreCase) : null);
                         pending = null;
                         break;
                     case System.Text.Json.JsonTokenType.EndObject or System.Text.Json.JsonTokenType.EndArray:
                         if (keys.Count > 0) keys.RemoveAt(keys.Count - 1);
+                        if (names.Count > 0) names.Pop();
                         pending = null;
                         break;
                     default:

@@ -175,7 +175,13 @@ public sealed class ContentCheck
             Problem($"{where} points outside the content folder");
             return null;
         }
-        if (File.Exists(full)) return full;
+        if (File.Exists(full))
+        {
+            // The same refusal the game makes: a FIFO here would hang the check, a device never ends.
+            if (FileProblem.WhyUnreadable(full) is not { } why) return full;
+            Problem($"{where} cannot be read ({why})");
+            return null;
+        }
         Problem($"{where} not found{whereToLook()}");
         return null;
     }

@@ -1,14 +1,16 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Player;
 
 namespace ThreeTapes.Startup;
 
 /// <summary>
 /// player.json: read once at start, written again after every change. A missing or unreadable file gives
-/// the defaults and one information line; the game never stops over it. Writes go to a temporary file
-/// that replaces the old one, so a crash mid-write leaves the previous settings.
+/// the defaults and one information line; the game never stops over it (a FIFO, a device or a huge file in its
+/// place is refused unread). Writes go to a temporary file of this copy's own that replaces the old one, so a
+/// crash, a full disk or another copy saving at the same moment never leaves an empty or half-written file.
 /// </summary>
 public sealed class PlayerSettingsFile
 {
@@ -30,23 +32,26 @@ public sealed class PlayerSettingsFile
                 "Player settings: no config folder (neither XDG_CONFIG_HOME nor HOME is set); defaults are used and changes are not kept.");
         var path = System.IO.Path.Combine(folder, FileName);
         var file = new PlayerSettingsFile(path);
-        if (!File.Exists(path)) return (file, settings, $"Player settings: {path} not found; using the defaults.");
+        if (FileKind.Of(path).Type == FileType.Missing) return (file, settings, $"Player settings: {path} not found; using the defaults.");
         try
         {
-            Read(File.ReadAllText(path), settings);
+            Read(BoundedFile.ReadText(path, BoundedFile.Settings), settings);
             return (file, settings, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                                       or InvalidOperationException or FormatException)
         {
-            return (file, new PlayerSettings(), $"Player settings: {path} could not be read ({e.Message}); using the defaults.");
+            var why = e is JsonException ? FirstSentence(e.Message) : FileProblem.Describe(e, path);
+            return (file, new PlayerSettings(), $"Player settings: {path} could not be read ({why}); using the defaults.");
         }
     }
 
     /// <summary>Fills <paramref name="into"/> from the JSON text; a value of the wrong kind throws, leaving the caller the defaults.</summary>
     public static void Read(string json, PlayerSettings into)
     {
-        var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("the file is not a JSON object");
+        // A key given twice is a mistake in the file, not a choice between two values.
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                   ?? throw new InvalidDataException("the file is not a JSON object");
         var read = new PlayerSettings();
         if (root["volume"] is { } volume) read.Volume = volume.GetValue<int>();
         if (root["muted"] is { } muted) read.Muted = muted.GetValue<bool>();
@@ -57,6 +62,8 @@ public sealed class PlayerSettingsFile
                 ? parsed : throw new InvalidDataException($"captionSize \"{size}\" is neither Normal nor Large");
         into.CopyFrom(read);
     }
+
+    private static string FirstSentence(string message) => message.Split(" Path:")[0].Split(" LineNumber:")[0].TrimEnd('.', ' ');
 
     public static string Write(PlayerSettings settings) => new JsonObject
     {
@@ -73,19 +80,16 @@ public sealed class PlayerSettingsFile
     public void Save(PlayerSettings settings, Log log)
     {
         if (_path is null) return;
-        var temporary = _path + ".tmp";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
-            File.WriteAllText(temporary, Write(settings));
-            File.Move(temporary, _path, overwrite: true);
+            SafeFile.Write(_path, System.Text.Encoding.UTF8.GetBytes(Write(settings)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temporary); } catch (Exception left) when (left is IOException or UnauthorizedAccessException) { }
             if (_writeFailureReported) return;
             _writeFailureReported = true;
-            log.Error($"Player settings could not be saved to {_path} ({e.Message}); they last until the game ends.");
+            log.Error($"Player settings could not be saved to {_path} ({FileProblem.Describe(e, _path)}); they last until the game ends.");
         }
     }
 }
