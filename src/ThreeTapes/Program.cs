@@ -16,50 +16,84 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything loads: with too few files allowed, the next assembly load would abort the runtime.
+        if (ProcessLimits.CheckOpenFiles() is { } limit)
+        {
+            try { Console.Error.WriteLine(limit); } catch (IOException) { }
+            return StartupFailed;
+        }
+        var closed = ProcessLimits.ReopenClosedStandardStreams();
+        return Start(args, closed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Start(string[] args, IReadOnlySet<int> closedStreams)
+    {
+        FaultReport.Install(args);
+        // Before the settings are read (a command line it cannot read, a content folder not found), the secrets
+        // of the settings on disk mask what a message quotes.
+        string EarlyMasked(string text) => EarlySecrets.For(args).Redact(text);
         AppOptions options;
         try
         {
-            if (EditorCommandLine.IsEditorCommand(args)) return EditorCommandLine.Run(args, Console.Out);
+            if (EditorCommandLine.IsEditorCommand(args))
+                return Printed(closedStreams, () => EditorCommandLine.Run(args, Console.Out));
             options = OptionsParser.Parse(args);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(OptionsParser.Usage);
+            ConsoleText.Error(EarlyMasked(e.Message));
+            ConsoleText.Error(OptionsParser.Usage);
             return BadUsage;
         }
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(OptionsParser.Usage);
-            return Ok;
-        }
-        if (options.ShowVersion)
-        {
-            Console.WriteLine(AppVersion.Text);
-            return Ok;
-        }
+        if (options.ShowHelp) return Printed(closedStreams, () => Console.WriteLine(OptionsParser.Usage));
+        if (options.ShowVersion) return Printed(closedStreams, () => Console.WriteLine(AppVersion.Text));
         using var signals = new StopSignals();
         int status;
         try { status = Run(options, signals); }
         catch (StartupException e)
         {
-            Console.Error.WriteLine($"Three Tapes could not start: {e.Message}");
-            status = StartupFailed;
+            ConsoleText.Error($"Three Tapes could not start: {EarlyMasked(e.Message)}");
+            status = e.ExitCode;
         }
         return signals.ExitCode ?? status;
     }
 
+    /// <summary>Runs a command whose output is the point (--help, --version, describe, check): an output that
+    /// cannot take it (closed, full) is an error, exit code 1, said on the error output.</summary>
+    private static int Printed(IReadOnlySet<int> closedStreams, Func<int> command)
+    {
+        if (closedStreams.Contains(1)) return ConsoleText.CannotPrint("it is closed");
+        try
+        {
+            var status = command();
+            Console.Out.Flush();
+            return status;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ConsoleText.CannotPrint(e.InnerException?.Message ?? Engine.Platform.FileProblem.Describe(e, ""));
+        }
+    }
+
+    private static int Printed(IReadOnlySet<int> closedStreams, Action command) => Printed(closedStreams, () =>
+    {
+        command();
+        return Ok;
+    });
+
     private static int Run(AppOptions options, StopSignals signals)
     {
+        // The session closes everything it was handed, in one order, on every way out of here.
         // The display is asked while the settings and content load.
         var display = options.Headless ? null : WindowFrontEnd.AskDisplay();
-        // The session closes everything it was handed, in one order, on every way out of here.
         using var session = GameSession.Create(options);
         // Once the settings are read, lines written straight to the console are masked like the log's.
         var secrets = session.Runtime.Secrets;
         string Masked(string text) => secrets.Redact(text);
+        FaultReport.Know(secrets, session.Runtime.Log);
         try { return Play(options, signals, session, display, Masked); }
-        catch (StartupException e) { throw new StartupException(Masked(e.Message)); }
+        catch (StartupException e) { throw new StartupException(Masked(e.Message), e.ExitCode); }
     }
 
     private static int Play(AppOptions options, StopSignals signals, GameSession session, Func<string?>? display, Func<string, string> masked)
@@ -87,17 +121,17 @@ public static class Program
         // Quit ends the run as the player wanted it, whatever a script still had to do.
         if (runner is null || runtime.QuitRequested) return Ok;
         if (runner.Screenshots.Count > 0)
-            Console.WriteLine(masked($"Screenshots ({runner.Screenshots.Count}) are in {Path.GetFullPath(options.Screenshots)}"));
+            ConsoleText.Out(masked($"Screenshots ({runner.Screenshots.Count}) are in {Path.GetFullPath(options.Screenshots)}"));
         switch (runner.Status)
         {
             case ScriptStatus.Passed:
-                Console.WriteLine(masked($"Script {script!.Name} passed."));
+                ConsoleText.Out(masked($"Script {script!.Name} passed."));
                 return Ok;
             case ScriptStatus.Failed:
                 runtime.Log.Error(runner.Failure!);
                 return ScriptFailed;
             default:
-                Console.Error.WriteLine(masked($"Script {script!.Name} was stopped at {runner.Current?.Describe ?? "its end"}."));
+                ConsoleText.Error(masked($"Script {script!.Name} was stopped at {runner.Current?.Describe ?? "its end"}."));
                 return ScriptFailed;
         }
     }

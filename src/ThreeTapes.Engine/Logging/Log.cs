@@ -44,8 +44,26 @@ public sealed class Log
         foreach (var sink in sinks)
         {
             try { sink.Write(line); }
+            catch (IOException e) { LetGo(sink, e); }
+            catch (UnauthorizedAccessException e) { LetGo(sink, new IOException(e.InnerException?.Message ?? e.Message, e)); }
             catch (Exception) { /* a broken sink must not take the game down */ }
         }
+    }
+
+    /// <summary>An output that cannot be written (a full disk, a closed or full console) is let go, and the
+    /// outputs left say so once; the game goes on.</summary>
+    private void LetGo(ILogSink sink, IOException e)
+    {
+        lock (_gate)
+            if (!_sinks.Remove(sink)) return;
+        var what = sink switch
+        {
+            FileLogSink file => $"The log file {file.Path}",
+            ConsoleLogSink => "The console",
+            _ => "A log output",
+        };
+        Error($"{what} cannot be written ({Platform.FileProblem.Describe(e, "")}); the game goes on without it.");
+        (sink as IDisposable)?.Dispose();
     }
 }
 
@@ -88,22 +106,45 @@ public sealed class ConsoleLogSink : ILogSink
 
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _file;
     private readonly object _gate = new();
+    private bool _closed;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
     }
 
+    public string Path { get; }
+
+    /// <summary>Each line is one write of whole bytes, so the file ends on a whole line whenever the game ends.</summary>
     public void Write(LogLine line)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {(line.Level == LogLevel.Error ? "ERROR" : "INFO ")} {line.SourcePrefix}{line.Text}");
+        var bytes = System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} {(line.Level == LogLevel.Error ? "ERROR" : "INFO ")} {line.SourcePrefix}{line.Text}\n");
+        lock (_gate)
+        {
+            if (_closed) return;
+            _file.Write(bytes);
+        }
+    }
+
+    /// <summary>Nothing more is written; waits at most <paramref name="patience"/> for a line in progress.</summary>
+    public bool Seal(TimeSpan patience)
+    {
+        if (!Monitor.TryEnter(_gate, patience)) return false;
+        _closed = true;
+        Monitor.Exit(_gate);
+        return true;
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            try { _file.Dispose(); } catch (IOException) { } // every line was written when it came
+        }
     }
 }

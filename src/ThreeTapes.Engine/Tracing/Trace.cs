@@ -24,9 +24,15 @@ public sealed class Trace
 
     public bool IsOn => _writer is not null || Recorded is not null;
 
+    private string? _name;
+
     public void WriteTo(TextWriter writer)
     {
-        lock (_gate) _writer = writer;
+        lock (_gate)
+        {
+            _writer = writer;
+            _name = (writer as RecordFile)?.Path;
+        }
     }
 
     public void Record(string kind, params (string Key, object? Value)[] fields)
@@ -44,7 +50,30 @@ public sealed class Trace
         Recorded?.Invoke(kind, record);
         if (_writer is null) return;
         var json = JsonSerializer.Serialize(record);
-        lock (_gate) _writer?.WriteLine(json);
+        IOException? failed = null;
+        lock (_gate)
+        {
+            try { _writer?.WriteLine(json); }
+            catch (IOException e) { failed = Detach(e); }
+        }
+        if (failed is not null) ReportFailure(failed);
+    }
+
+    /// <summary>The trace is an account of the run, not the run: a file that cannot be written (a full disk)
+    /// is let go with one error line, and the game goes on. Called under the gate.</summary>
+    private IOException? Detach(IOException e)
+    {
+        var writer = _writer;
+        _writer = null;
+        if (writer is null) return null;
+        try { writer.Dispose(); } catch (IOException) { }
+        return e;
+    }
+
+    private void ReportFailure(IOException e)
+    {
+        var name = _name is null ? "The trace" : $"The trace {_name}";
+        _runtime.Log.Error($"{name} cannot be written ({Platform.FileProblem.Describe(e, "")}); the game goes on without it.");
     }
 
     private object? Redacted(object? value) => value switch
@@ -78,12 +107,34 @@ public sealed class Trace
 
     public void Close()
     {
+        IOException? failed = null;
         lock (_gate)
         {
-            _writer?.Flush();
-            _writer?.Dispose();
-            _writer = null;
+            try
+            {
+                _writer?.Flush();
+                _writer?.Dispose();
+                _writer = null;
+            }
+            catch (IOException e) { failed = Detach(e); }
         }
+        if (failed is not null) ReportFailure(failed);
+    }
+
+    /// <summary>For a stop that cannot wait (a second signal, a lost display): the records written so far reach
+    /// the file, whole, and nothing more is written. Waits at most <paramref name="patience"/> for a record in
+    /// progress on another thread; false when it could not.</summary>
+    public bool Seal(TimeSpan patience)
+    {
+        if (!Monitor.TryEnter(_gate, patience)) return false;
+        try
+        {
+            var writer = _writer;
+            _writer = null;
+            try { writer?.Dispose(); } catch (IOException) { }
+            return true;
+        }
+        finally { Monitor.Exit(_gate); }
     }
 }
 

@@ -65,7 +65,8 @@ public sealed class GameSession : IDisposable
                 Links = LinksFor(options),
                 Player = player,
                 TraceTo = options.TraceFile is { } trace ? OpenTrace(trace) : null,
-                LogSinks = logFile.Sink is { } sink ? [new ConsoleLogSink(), sink] : [new ConsoleLogSink()],
+                // The file first: a console that cannot be written is reported there.
+                LogSinks = logFile.Sink is { } sink ? [sink, new ConsoleLogSink()] : [new ConsoleLogSink()],
                 StartLines = StartLines(content, logFile, playerNotice),
                 Services = [ServiceInstaller.Install],
             });
@@ -112,13 +113,13 @@ public sealed class GameSession : IDisposable
     private static Func<GameRuntime, ILinkOpener> LinksFor(AppOptions options) =>
         options.IsInteractive ? r => new SystemLinkOpener(r.Log, trace: r.Trace) : r => new RecordingLinkOpener(r.Log, r.Trace);
 
-    private static StreamWriter OpenTrace(string path)
+    private static TextWriter OpenTrace(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            return new StreamWriter(full, append: false);
+            return new RecordFile(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
