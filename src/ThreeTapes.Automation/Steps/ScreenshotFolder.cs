@@ -23,17 +23,19 @@ internal sealed class ScreenshotFolder(string folder, GameRuntime runtime, IScri
         var path = Path.GetFullPath(Path.Combine(_folder, file));
         if (!path.StartsWith(_folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new InvalidOperationException($"screenshot \"{file}\" would be written outside the screenshots folder {_folder}");
-        // The picture writer only says that it failed: make the file first, so a failure says why.
         try
         {
+            Directory.CreateDirectory(_folder);
+            // The text stays inside; a link on the way (shots/etc -> /etc) must not take the picture elsewhere.
+            if (!RealPath.IsInside(path, _folder))
+                throw new InvalidOperationException($"screenshot {QuotedText.Of(file, runtime.Secrets)} would be written outside the screenshots folder {_folder} (a link on the way leads out of it)");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (File.Create(path)) { }
+            host.TakeScreenshot(path);
         }
         catch (Exception e) when (FileProblem.IsAccessProblem(e))
         {
             throw new InvalidOperationException($"screenshot {QuotedText.Of(file, runtime.Secrets)} cannot be written ({FileProblem.Describe(e, path)})");
         }
-        host.TakeScreenshot(path);
         _saved.Add(path);
     }
 }

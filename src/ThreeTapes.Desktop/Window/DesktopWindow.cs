@@ -221,12 +221,33 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndTextureMode();
         _forceDraw = true; // a video frame taken just now reaches the window on the next turn
         var image = Raylib.LoadImageFromTexture(_picture.Texture);
+        byte[] png;
         try
         {
             Raylib.ImageFlipVertical(ref image);
-            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write the screenshot {path}.");
+            png = EncodePng(image);
         }
         finally { Raylib.UnloadImage(image); }
+        // Whole or not at all: a full disk leaves no truncated picture behind and fails the line, and a link
+        // planted at the name is replaced, never followed.
+        Engine.Platform.SafeFile.Write(path, png);
+    }
+
+    private static unsafe byte[] EncodePng(Image image)
+    {
+        var size = 0;
+        var type = ".png"u8;
+        byte* data;
+        fixed (byte* name = type)
+        {
+            Span<sbyte> terminated = stackalloc sbyte[type.Length + 1];
+            for (var i = 0; i < type.Length; i++) terminated[i] = (sbyte)name[i];
+            terminated[type.Length] = 0;
+            fixed (sbyte* fileType = terminated) data = Raylib.ExportImageToMemory(image, fileType, &size);
+        }
+        if (data is null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     public void Dispose()
