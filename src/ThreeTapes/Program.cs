@@ -11,6 +11,7 @@ public static class Program
     public const int ScriptFailed = 1;
     public const int StartupFailed = 2;
     public const int BadUsage = 64;
+    public const int DisplayLost = 3;
 
     public const string DemoScript = "demo/demo.script";
 
@@ -92,6 +93,7 @@ public static class Program
         var secrets = session.Runtime.Secrets;
         string Masked(string text) => secrets.Redact(text);
         FaultReport.Know(secrets, session.Runtime.Log);
+        signals.Abandoning += name => session.SealOutputs($"Stopped at once by a second {name} at frame {session.Runtime.Frame}.");
         try { return Play(options, signals, session, display, Masked); }
         catch (StartupException e) { throw new StartupException(Masked(e.Message), e.ExitCode); }
     }
@@ -103,6 +105,8 @@ public static class Program
         if (display is not null) WindowFrontEnd.RequireDisplay(display);
         session.StartVideo(); // it warms up while the window opens
         var frontEnd = session.Open(options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(runtime));
+        string LostLine(string why) => $"Stopped: the display connection was lost ({why}) at frame {runtime.Frame} in scene {runtime.Scenes.CurrentIndex}.";
+        if (!options.Headless) Desktop.Window.DisplayConnection.Watch(why => session.SealOutputs(LostLine(why)), DisplayLost);
         session.Boot();
 
         using var runner = script is null ? null
@@ -116,6 +120,11 @@ public static class Program
             var line = runner?.Current is { } command ? $", at {script!.Name} {command.Describe}" : "";
             runtime.Log.Info($"Stopped by {signal} at frame {runtime.Frame} in scene {runtime.Scenes.CurrentIndex}{line}.");
             return signals.ExitCode!.Value;
+        }
+        if (Desktop.Window.DisplayConnection.LostReason is { } lost)
+        {
+            runtime.Log.Info(LostLine(lost));
+            return DisplayLost;
         }
 
         // Quit ends the run as the player wanted it, whatever a script still had to do.

@@ -6,7 +6,8 @@ namespace ThreeTapes.Running;
 /// Ctrl+C, SIGTERM (a session ending, <c>kill</c>) and SIGHUP (the terminal closing) all end the game the
 /// same orderly way: the loop finishes its frame, players, libVLC, the window, the trace and the log close
 /// in order, and the exit code is still the signal's (128 + its number), as a shell expects. A second
-/// signal is not caught again: it ends the process at once, for a stop that hangs.
+/// signal ends the process at once, for a stop that hangs: <see cref="Abandoning"/> first seals the trace and
+/// the log on a whole record, then the signal's default action ends it.
 /// </summary>
 public sealed class StopSignals : IDisposable
 {
@@ -33,6 +34,9 @@ public sealed class StopSignals : IDisposable
     /// <summary>Raised on the signal's thread: anything it calls must be safe from any thread.</summary>
     public event Action? Requested;
 
+    /// <summary>Raised on the signal's thread when a second signal ends the process at once, with its name.</summary>
+    public event Action<string>? Abandoning;
+
     /// <summary>The name of the signal that asked the game to stop, or null.</summary>
     public string? Received => _received;
 
@@ -43,7 +47,8 @@ public sealed class StopSignals : IDisposable
     {
         if (_received is not null)
         {
-            context.Cancel = false; // asked twice: the default action ends the process now
+            try { Abandoning?.Invoke(name); }
+            finally { context.Cancel = false; } // asked twice: the default action ends the process now
             return;
         }
         context.Cancel = true;

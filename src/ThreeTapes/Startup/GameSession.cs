@@ -163,6 +163,16 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>For an end that cannot wait (a second signal, a lost display): one last line, then the trace and
+    /// the log file are closed on a whole record, waiting at most a second for one in progress elsewhere.</summary>
+    public void SealOutputs(string lastLine)
+    {
+        Runtime.Log.Info(lastLine);
+        var patience = TimeSpan.FromSeconds(1);
+        Runtime.Trace.Seal(patience);
+        _logFile.Sink?.Seal(patience);
+    }
+
     /// <summary>
     /// The one way the game ends, whatever ended it: the services stop calling back, the scene and its
     /// players go, libVLC ends (after a start still under way: exiting during it aborts in native code),
