@@ -83,6 +83,10 @@ public static class SimulatedServices
         return set;
     }
 
+    /// <summary>Checks the "AdSimulation" settings as <see cref="Install(GameRuntime)"/> would, without starting anything
+    /// (for check): a bad one throws <see cref="ThreeTapes.Engine.Settings.SettingsException"/> naming its key.</summary>
+    public static void CheckSettings(ThreeTapes.Engine.Settings.GameSettings settings) => SimulationProfile.Check(settings);
+
     /// <summary>Stops the callback thread (the app calls this at exit). Safe to call when nothing was installed.</summary>
     public static void Shutdown(GameRuntime runtime) => runtime.Services.Find<SimulatedServiceSet>()?.Dispose();
 }

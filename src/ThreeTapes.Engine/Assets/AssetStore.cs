@@ -14,20 +14,25 @@ public sealed class AssetStore
     private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private readonly List<string> _chain = new();
+
+    /// <summary>How deep templates and assets may name each other: reading them is recursive, and a chain of
+    /// thousands of files would overflow the stack, which nothing can catch.</summary>
+    public const int MaxNesting = 32;
 
     internal AssetStore(GameRuntime runtime) => _runtime = runtime;
 
     public DataAsset Load(string relativePath)
     {
         if (_assets.TryGetValue(relativePath, out var cached)) return cached;
-        if (!_loading.Add(relativePath)) throw SceneLoadException.SelfReference(relativePath, "asset");
+        Enter(relativePath, "asset");
         try
         {
             var asset = Read(relativePath);
             _assets[relativePath] = asset;
             return asset;
         }
-        finally { _loading.Remove(relativePath); }
+        finally { Leave(relativePath); }
     }
 
     public T Load<T>(string relativePath) where T : DataAsset =>
@@ -37,14 +42,28 @@ public sealed class AssetStore
     public SceneObject LoadTemplate(string relativePath)
     {
         if (_templates.TryGetValue(relativePath, out var cached)) return cached;
-        if (!_loading.Add(relativePath)) throw SceneLoadException.SelfReference(relativePath, "template");
+        Enter(relativePath, "template");
         try
         {
             var roots = ObjectTreeReader.ReadFile(_runtime, Full(relativePath), relativePath, singleRoot: true);
             _templates[relativePath] = roots[0];
             return roots[0];
         }
-        finally { _loading.Remove(relativePath); }
+        finally { Leave(relativePath); }
+    }
+
+    private void Enter(string relativePath, string kind)
+    {
+        if (_loading.Contains(relativePath)) throw SceneLoadException.SelfReference(relativePath, kind);
+        if (_chain.Count >= MaxNesting) throw SceneLoadException.TooDeep(relativePath, MaxNesting, _chain[0]);
+        _loading.Add(relativePath);
+        _chain.Add(relativePath);
+    }
+
+    private void Leave(string relativePath)
+    {
+        _loading.Remove(relativePath);
+        _chain.Remove(relativePath);
     }
 
     private DataAsset Read(string relativePath)

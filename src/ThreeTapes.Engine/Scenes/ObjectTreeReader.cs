@@ -26,16 +26,19 @@ public sealed class ObjectTreeReader
     private readonly List<(Component Component, JsonElement Json, string Path)> _pending = new();
 
     private readonly bool _isTemplate;
+    private readonly List<string>? _notes;
 
-    internal ObjectTreeReader(GameRuntime runtime, string file, bool isTemplate)
+    internal ObjectTreeReader(GameRuntime runtime, string file, bool isTemplate, List<string>? notes = null)
     {
         _runtime = runtime;
         _file = file;
         _isTemplate = isTemplate;
+        _notes = notes;
     }
 
     /// <summary>Reads a file whose root holds "objects": [...] (a scene) or is one object (a template).</summary>
-    internal static IReadOnlyList<SceneObject> ReadFile(GameRuntime runtime, string fullPath, string displayName, bool singleRoot)
+    /// <param name="notes">Where notes that are not faults go (a secret drawn masked); null: the log.</param>
+    internal static IReadOnlyList<SceneObject> ReadFile(GameRuntime runtime, string fullPath, string displayName, bool singleRoot, List<string>? notes = null)
     {
         JsonDocument document;
         try
@@ -48,7 +51,7 @@ public sealed class ObjectTreeReader
         catch (Exception e) when (FileProblem.IsAccessProblem(e)) { throw SceneLoadException.Unreadable(displayName, fullPath, e); }
         using (document)
         {
-            var reader = new ObjectTreeReader(runtime, displayName, isTemplate: singleRoot);
+            var reader = new ObjectTreeReader(runtime, displayName, isTemplate: singleRoot, notes);
             var root = document.RootElement;
             if (singleRoot) reader.ReadObject(root, null, "");
             else
@@ -126,7 +129,9 @@ public sealed class ObjectTreeReader
                 var member = SerializedMembers.Find(type, property.Name);
                 if (member is null || member.IsEvent)
                     throw Fail(path, property.Name, $"{type.Name} has no field", SerializedMembers.Of(type).Where(m => !m.IsEvent).Select(m => m.Name).Append("enabled").Append("on"));
-                var value = Convert(property.Value, member.Type, path, property.Name, _isTemplate ? component.Object : null);
+                // A widget's texts are drawn; a picture's file name is not.
+                var shown = component is Widget && member.Type == typeof(string) && component is not Image;
+                var value = Convert(property.Value, member.Type, path, property.Name, _isTemplate ? component.Object : null, shown);
                 try { member.SetValue(component, value); }
                 catch (TargetInvocationException e) when (e.InnerException is { } inner)
                 {
@@ -199,16 +204,22 @@ public sealed class ObjectTreeReader
         return parts.Length == 1 ? root : root.Child(parts[1]);
     }
 
-    private object? Convert(JsonElement json, Type type, string path, string member, SceneObject? templateHolder = null)
+    private object? Convert(JsonElement json, Type type, string path, string member, SceneObject? templateHolder = null, bool shown = false)
     {
         try
         {
-            return ValueReader.Read(json, type, new ValueContext(_runtime, _file, path, member, FindObject, ObjectPaths) { TemplateHolder = templateHolder });
+            return ValueReader.Read(json, type, new ValueContext(_runtime, _file, path, member, FindObject, ObjectPaths)
+            {
+                TemplateHolder = templateHolder,
+                Shown = shown,
+                Notes = _notes,
+            });
         }
         catch (SceneLoadException e) when (e.IsSelfReference && e.File == _file)
         {
             throw Fail(path, member, $"names its own file {e.BadName} (a copy of the template would copy itself without end) in");
         }
+        catch (SceneLoadException e) when (e.IsNestingLimit) { throw; }
         catch (SceneLoadException e) when (e.File != _file)
         {
             // A template or asset named here is broken: say where it was named, and what is wrong in it.

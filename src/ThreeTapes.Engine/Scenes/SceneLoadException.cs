@@ -15,6 +15,14 @@ public sealed class SceneLoadException(string file, string objectPath, string ba
     public static SceneLoadException SelfReference(string relativePath, string kind) =>
         new(relativePath, "", relativePath, $"{kind} refers to itself:") { IsSelfReference = true };
 
+    /// <summary>Templates and assets named inside each other deeper than the limit: reported once, where the
+    /// chain reached it, not wrapped again by every file on the way.</summary>
+    public bool IsNestingLimit { get; private init; }
+
+    public static SceneLoadException TooDeep(string relativePath, int limit, string outermost) =>
+        new(relativePath, "", relativePath, $"templates and assets are named inside each other more than {limit} deep (from {outermost}); the chain stops at")
+        { IsNestingLimit = true };
+
     /// <summary>A file that exists but cannot be read: permission denied, a folder where a file should be, an I/O error.</summary>
     public static SceneLoadException Unreadable(string displayName, string fullPath, Exception e) =>
         new(displayName, "", displayName, $"cannot be read ({Platform.FileProblem.Describe(e, fullPath)}):");

@@ -13,6 +13,12 @@ internal sealed record ValueContext(GameRuntime Runtime, string File, string Pat
     /// its parents would make every copy of the template hold a way to copy itself again.</summary>
     public SceneObject? TemplateHolder { get; init; }
 
+    /// <summary>The member's text is drawn on screen (a widget's text): a secret setting bound to it shows masked.</summary>
+    public bool Shown { get; init; }
+
+    /// <summary>Where notes about the file go (check prints them); null: the game's log.</summary>
+    public List<string>? Notes { get; init; }
+
     public SceneLoadException Fail(string badName, string problem, IEnumerable<string>? candidates = null) =>
         new(File, Path, badName, problem) { Candidates = candidates?.ToList() ?? [] };
 }
@@ -20,6 +26,18 @@ internal sealed record ValueContext(GameRuntime Runtime, string File, string Pat
 /// <summary>Turns JSON values into member values of the member's declared type.</summary>
 internal static class ValueReader
 {
+    /// <summary>A setting's value. A secret (an SDK key) is handed to the component that needs it, but a widget
+    /// that would draw it gets the masked form, and the file gets a note (check prints it).</summary>
+    private static string SettingText(string key, ValueContext context)
+    {
+        var value = context.Runtime.Settings.Get(key) ?? throw context.Fail(key, "no such setting:", context.Runtime.Settings.Keys);
+        if (!context.Shown || !context.Runtime.Settings.IsSecret(key)) return value;
+        var note = $"{context.File}: at '{context.Path}': {context.Member} shows the secret setting '{key}'; it is drawn masked ({Secrets.Mask(value)}).";
+        if (context.Notes is { } notes) notes.Add(note);
+        else context.Runtime.Log.Info(note);
+        return Secrets.Mask(value);
+    }
+
     public static object? Read(JsonElement json, Type type, ValueContext context)
     {
         var nullable = Nullable.GetUnderlyingType(type);
@@ -31,7 +49,7 @@ internal static class ValueReader
                 JsonValueKind.String => json.GetString(),
                 JsonValueKind.Null => null,
                 JsonValueKind.Object when json.TryGetProperty("setting", out var key) && key.ValueKind == JsonValueKind.String =>
-                    context.Runtime.Settings.Get(key.GetString()!) ?? throw context.Fail(key.GetString()!, "no such setting:", context.Runtime.Settings.Keys),
+                    SettingText(key.GetString()!, context),
                 _ => throw WrongKind(json, "text or {\"setting\": \"Section:Key\"}", context),
             };
         if (type == typeof(bool))

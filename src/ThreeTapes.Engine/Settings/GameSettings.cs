@@ -2,8 +2,12 @@ using Microsoft.Extensions.Configuration;
 
 namespace ThreeTapes.Engine.Settings;
 
-/// <summary>A settings file or value that cannot be used; start-up stops with this message.</summary>
-public sealed class SettingsException(string message) : Exception(message);
+/// <summary>A settings file or value that cannot be used; start-up stops with this message.
+/// <paramref name="key"/> names the setting at fault when the message does not yet say where its value came from.</summary>
+public sealed class SettingsException(string message, string? key = null) : Exception(message)
+{
+    public string? Key { get; } = key;
+}
 
 /// <summary>
 /// content/settings.json, overridden by environment variables (THREETAPES_Section__Key) and by
@@ -135,7 +139,7 @@ public sealed partial class GameSettings
 
     /// <summary>Where the value of a key came from: the one read last wins, so ask the sources from the last.
     /// A value from THREETAPES_Section__Key must not be blamed on the settings file.</summary>
-    private string SourceOf(string key)
+    public string SourceOf(string key)
     {
         if (_configuration is not IConfigurationRoot root) return FileName;
         foreach (var provider in root.Providers.Reverse())
@@ -152,13 +156,22 @@ public sealed partial class GameSettings
         return FileName;
     }
 
-    /// <summary>The keys named under "Secrets", with their values.</summary>
+    /// <summary>The SDKs' keys are secrets whatever the settings file lists: a file that forgets one must not
+    /// put it in every trace.</summary>
+    public static readonly IReadOnlyList<string> AlwaysSecret = ["Ads:MediationSdkKey", "Ads:SecondNetworkAppKey", "Push:AppId"];
+
+    /// <summary>The keys named under "Secrets", and those always secret, with their values.</summary>
     public IEnumerable<(string Key, string Value)> SecretValues() =>
-        _configuration.GetSection("Secrets").GetChildren()
-            .Select(c => c.Value).OfType<string>()
+        SecretKeys()
             .Select(key => (key, _configuration[key]))
             .Where(p => !string.IsNullOrEmpty(p.Item2))
             .Select(p => (p.key, p.Item2!));
+
+    private IEnumerable<string> SecretKeys() =>
+        _configuration.GetSection("Secrets").GetChildren().Select(c => c.Value).OfType<string>()
+            .Concat(AlwaysSecret).Distinct(StringComparer.OrdinalIgnoreCase);
+
+    public bool IsSecret(string key) => SecretKeys().Contains(key, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Parses --set Section:Key=value pairs.</summary>
     public static List<KeyValuePair<string, string?>> ParseOverrides(IEnumerable<string> assignments)
@@ -166,11 +179,24 @@ public sealed partial class GameSettings
         var list = new List<KeyValuePair<string, string?>>();
         foreach (var assignment in assignments)
         {
+            if (OverrideProblem(assignment) is { } problem) throw new SettingsException(problem);
             var equals = assignment.IndexOf('=');
-            if (equals <= 0) throw new SettingsException($"--set expects Section:Key=value, got \"{assignment}\".");
             list.Add(new(assignment[..equals], assignment[(equals + 1)..]));
         }
         return list;
+    }
+
+    /// <summary>Why a --set value is not Section:Key=value (a key of names joined by ':', none of them empty), or null.</summary>
+    public static string? OverrideProblem(string assignment)
+    {
+        var equals = assignment.IndexOf('=');
+        var key = equals < 0 ? assignment : assignment[..equals];
+        var shown = QuotedText.Of(key, maxLength: 60);
+        if (equals < 0) return $"--set expects Section:Key=value; \"{shown}\" has no '='.";
+        if (key.Length == 0) return "--set expects Section:Key=value; the key before '=' is empty.";
+        if (key.Split(':').Any(part => part.Trim().Length == 0))
+            return $"--set expects Section:Key=value; the key \"{shown}\" has an empty name between its ':'.";
+        return null;
     }
 
     /// <summary>The key from the binder's "Failed to convert configuration value '...' at 'Section:Key' to type '...'".

@@ -26,22 +26,26 @@ public sealed class ContentCheck
     private readonly IEnumerable<Assembly> _assemblies;
     private readonly IClipProbe? _clips;
     private readonly TextWriter _output;
+    private readonly Action<GameSettings>? _checkSettings;
     private readonly Dictionary<string, (string File, string Path)> _clipUses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string File, string Path)> _imageUses = new(StringComparer.Ordinal);
     private int _problems;
     private int _captions;
     private readonly Dictionary<string, int> _files = new();
 
-    private ContentCheck(ContentPaths content, IEnumerable<Assembly> assemblies, IClipProbe? clips, TextWriter output)
+    private ContentCheck(ContentPaths content, IEnumerable<Assembly> assemblies, IClipProbe? clips, TextWriter output, Action<GameSettings>? checkSettings)
     {
+        _checkSettings = checkSettings;
         _content = content;
         _assemblies = assemblies;
         _clips = clips;
         _output = output;
     }
 
-    /// <summary>Checks the folder; 0 when nothing is wrong, 1 otherwise.</summary>
-    public static int Run(string contentRoot, IEnumerable<Assembly> assemblies, IClipProbe? clips, TextWriter output)
+    /// <summary>Checks the folder; 0 when nothing is wrong, 1 otherwise. <paramref name="checkSettings"/> checks the
+    /// settings the way the game's start does (the ad simulation's), throwing <see cref="SettingsException"/>.</summary>
+    public static int Run(string contentRoot, IEnumerable<Assembly> assemblies, IClipProbe? clips, TextWriter output,
+                          Action<GameSettings>? checkSettings = null)
     {
         if (!Directory.Exists(contentRoot))
         {
@@ -49,7 +53,7 @@ public sealed class ContentCheck
             output.WriteLine("check: 1 problem.");
             return ProblemsFound;
         }
-        return new ContentCheck(new ContentPaths(contentRoot), assemblies, clips, output).Run();
+        return new ContentCheck(new ContentPaths(contentRoot), assemblies, clips, output, checkSettings).Run();
     }
 
     private int Run()
@@ -61,6 +65,9 @@ public sealed class ContentCheck
             Problem(e.Message);
             return Summary();
         }
+        // The values that would stop the game's start stop nothing here: each is one problem line.
+        try { _checkSettings?.Invoke(settings); }
+        catch (SettingsException e) { Problem(e.Key is { } key ? $"{settings.SourceOf(key)}: {e.Message}" : e.Message); }
         // Scenes are read, never played: a clock that stands still and the picture-less video.
         using var runtime = GameComposition.Compose(new GameSetup
         {
@@ -103,7 +110,9 @@ public sealed class ContentCheck
         Count(kind);
         try
         {
-            var roots = ObjectTreeReader.ReadFile(runtime, _content.Resolve(relative), relative, singleRoot);
+            var notes = new List<string>();
+            var roots = ObjectTreeReader.ReadFile(runtime, _content.Resolve(relative), relative, singleRoot, notes);
+            foreach (var note in notes) Warning(note);
             foreach (var root in roots) NoteMedia(relative, root);
         }
         catch (SceneLoadException e) { Problem(e); }
@@ -220,6 +229,9 @@ public sealed class ContentCheck
     // ---- output ----
 
     private void Problem(SceneLoadException e) => Problem(e.Message + e.DidYouMean);
+
+    /// <summary>Not a fault that stops anything, but worth a look: printed, not counted.</summary>
+    private void Warning(string line) => _output.WriteLine($"warning: {line}");
 
     private void Problem(string line)
     {

@@ -15,6 +15,10 @@ internal sealed class SimulationProfile
 
     private readonly Dictionary<string, UnitOverride> _units;
 
+    /// <summary>Binds and checks the "AdSimulation" section as the game will at start (for check); throws
+    /// <see cref="SettingsException"/> naming the key.</summary>
+    public static void Check(GameSettings settings) => _ = new SimulationProfile(settings.Bind<AdSimulationSettings>(AdSimulationSettings.Section));
+
     public SimulationProfile(AdSimulationSettings settings)
     {
         Settings = settings;
@@ -69,14 +73,15 @@ internal sealed class SimulationProfile
         "instant" => AdPreset.Instant,
         "none" => AdPreset.None,
         "fail" => AdPreset.Fail,
-        _ => throw new SettingsException($"key '{AdSimulationSettings.Section}:Preset': expected normal, instant, none or fail, got \"{text}\"."),
+        _ => throw new SettingsException($"key '{AdSimulationSettings.Section}:Preset': expected normal, instant, none or fail, got \"{text}\".",
+                                         $"{AdSimulationSettings.Section}:Preset"),
     };
 
     private static void Validate(AdSimulationSettings s)
     {
         void Check(bool ok, string key, string expected)
         {
-            if (!ok) throw new SettingsException($"key '{AdSimulationSettings.Section}:{key}': expected {expected}.");
+            if (!ok) throw new SettingsException($"key '{AdSimulationSettings.Section}:{key}': expected {expected}.", $"{AdSimulationSettings.Section}:{key}");
         }
         static bool Chance(double v) => v is >= 0 and <= 1;
         static bool Seconds(double v) => double.IsFinite(v) && v >= 0;

@@ -52,6 +52,9 @@ public static class EditorCommandLine
         catch (UsageException e) { throw new UsageException($"{e.Message}\n{CheckUsage}"); }
         foreach (var assembly in options.ExtraAssemblies)
         {
+            // Loading it runs its code (module and type initialisers, and the constructors of the components the
+            // content names): an assembly given here is trusted like a plug-in.
+            output.WriteLine($"check: loading {assembly} runs its code; give only assemblies you trust.");
             try { types.AddAssembly(GameSession.LoadAssembly(assembly)); }
             catch (StartupException e)
             {
@@ -70,6 +73,6 @@ public static class EditorCommandLine
                 return ContentCheck.ProblemsFound;
             }
         }
-        return ContentCheck.Run(root, types.Assemblies, new VlcClipProbe(), output);
+        return ContentCheck.Run(root, types.Assemblies, new VlcClipProbe(), output, Services.SimulatedServices.CheckSettings);
     }
 }

@@ -59,7 +59,7 @@ public static class OptionsParser
                 "--log" => options with { LogFile = Value() },
                 "--help" or "-h" => options with { ShowHelp = true },
                 "--version" => options with { ShowVersion = true },
-                "--set" => Add(options, settings, Value()),
+                "--set" => Add(options, settings, Assignment(Value())),
                 "--assembly" => Add(options, assemblies, Value()),
                 _ => throw new UsageException($"Unknown option \"{arg}\"."),
             };
@@ -78,6 +78,9 @@ public static class OptionsParser
         list.Add(value);
         return options;
     }
+
+    private static string Assignment(string value) =>
+        Engine.Settings.GameSettings.OverrideProblem(value) is { } problem ? throw new UsageException(problem) : value;
 
     private static string AdPreset(string value) =>
         AdPresets.Contains(value) ? value : throw new UsageException($"--ads expects one of {string.Join(", ", AdPresets)}; got \"{value}\".");

@@ -148,6 +148,8 @@ public sealed class GameSession : IDisposable
         try
         {
             var overrides = GameSettings.ParseOverrides(options.Settings);
+            if (overrides.Count > 0 && SettingKeys.FirstUnknown(overrides, GameSettings.Load(content.Settings, useEnvironment: false)) is { } unknown)
+                throw new StartupException(unknown, Program.BadUsage);
             if (options.AdPreset is { } preset) overrides.Add(new("AdSimulation:Preset", preset));
             return GameSettings.Load(content.Settings, overrides);
         }

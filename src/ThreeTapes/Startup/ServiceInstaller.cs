@@ -17,6 +17,7 @@ public static class ServiceInstaller
             runtime.Log.Info($"Simulated ads: preset {services.Preset.ToString().ToLowerInvariant()}.");
             return services;
         }
-        catch (SettingsException e) { throw new StartupException(e.Message); }
+        // A value out of range is blamed on where it came from: the file, THREETAPES_..., or --set.
+        catch (SettingsException e) { throw new StartupException(e.Key is { } key ? $"{runtime.Settings.SourceOf(key)}: {e.Message}" : e.Message); }
     }
 }
