@@ -95,7 +95,12 @@ public static class Program
         FaultReport.Know(secrets, session.Runtime.Log);
         signals.Abandoning += name => session.SealOutputs($"Stopped at once by a second {name} at frame {session.Runtime.Frame}.");
         try { return Play(options, signals, session, display, Masked); }
-        catch (StartupException e) { throw new StartupException(Masked(e.Message), e.ExitCode); }
+        catch (StartupException e)
+        {
+            // The player who started the game from the menu sees no console: the reason goes to the log file too.
+            session.RecordStartFailure(e.Message);
+            throw new StartupException(Masked(e.Message), e.ExitCode);
+        }
     }
 
     private static int Play(AppOptions options, StopSignals signals, GameSession session, Func<string?>? display, Func<string, string> masked)

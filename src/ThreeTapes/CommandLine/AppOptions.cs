@@ -19,6 +19,9 @@ public sealed record AppOptions
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
+    /// <summary>The command line as given, for masking what start-up messages quote.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
     /// <summary>A person plays: a window, and no script or demo driving it.</summary>
     public bool IsInteractive => !Headless && ScriptFile is null && !Demo;
 

@@ -70,7 +70,7 @@ public static class OptionsParser
         if (options.Demo && options.AdPreset is null) options = options with { AdPreset = "instant" };
         // The demo shows the developer's screens too; a --set given by the user comes later and wins.
         if (options.Demo) settings.Insert(0, "Developer:Tools=true");
-        return options with { Settings = settings, ExtraAssemblies = assemblies };
+        return options with { Settings = settings, ExtraAssemblies = assemblies, Arguments = args.ToList() };
     }
 
     private static AppOptions Add(AppOptions options, List<string> list, string value)

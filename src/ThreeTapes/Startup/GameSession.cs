@@ -45,7 +45,14 @@ public sealed class GameSession : IDisposable
     /// <summary>Builds the runtime; the first scene is not loaded yet (see <see cref="Boot"/>).</summary>
     public static GameSession Create(AppOptions options)
     {
-        var content = LocateContent(options.ContentDir);
+        ContentPaths content;
+        try { content = LocateContent(options.ContentDir); }
+        catch (StartupException e)
+        {
+            using var userLog = LogFiles.Open(LogFiles.Candidates(options.LogFile, null, UserFolders.Current));
+            userLog.RecordStartFailure(e.Message, EarlySecrets.For(options.Arguments));
+            throw;
+        }
         var logFile = LogFiles.Open(LogFiles.Candidates(options.LogFile, content.Root, UserFolders.Current));
         try
         {
@@ -74,12 +81,21 @@ public sealed class GameSession : IDisposable
             playerFile.KeepUpdated(player, runtime.Log);
             return session;
         }
+        catch (StartupException e)
+        {
+            logFile.RecordStartFailure(e.Message, EarlySecrets.For(options.Arguments));
+            logFile.Dispose();
+            throw;
+        }
         catch
         {
             logFile.Dispose();
             throw;
         }
     }
+
+    /// <summary>A start-up failure after the session was made: written to the log file too.</summary>
+    public void RecordStartFailure(string message) => _logFile.RecordStartFailure(message, Runtime.Secrets);
 
     /// <summary>Starts libVLC ahead of the first scene's clips, once nothing but the first scene can stop the run.</summary>
     public void StartVideo()

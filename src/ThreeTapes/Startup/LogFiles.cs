@@ -28,6 +28,14 @@ public sealed class GameLogFile : IDisposable
     /// <summary>One info line when another copy holds the file and this one writes beside it, or null.</summary>
     public string? Note { get; }
 
+    /// <summary>Why the game could not start, in the file alone (the console has its own line): a player who
+    /// started it from the menu sees no console. Masked with the secrets known at that point.</summary>
+    public void RecordStartFailure(string message, Secrets secrets)
+    {
+        try { Sink?.Write(new LogLine(LogLevel.Error, secrets.Redact($"Three Tapes could not start: {message}"))); }
+        catch (IOException) { }
+    }
+
     public void Dispose()
     {
         Sink?.Dispose();
@@ -45,11 +53,15 @@ public static class LogFiles
 {
     public const string FileName = "three-tapes.log";
 
-    public static IReadOnlyList<string> Candidates(string? explicitFile, string contentRoot, UserFolders folders)
+    /// <summary>How many logs of other copies (three-tapes-PID.log) stay beside the file; older ones are removed.</summary>
+    public const int KeptCopyLogs = 5;
+
+    /// <param name="contentRoot">Null when the content folder was not found: the user data folder only.</param>
+    public static IReadOnlyList<string> Candidates(string? explicitFile, string? contentRoot, UserFolders folders)
     {
         if (explicitFile is not null) return [Path.GetFullPath(explicitFile)];
         var places = new List<string>();
-        if (RepositoryCheckout.Around(Path.GetFullPath(contentRoot)) is { } repository)
+        if (contentRoot is not null && RepositoryCheckout.Around(Path.GetFullPath(contentRoot)) is { } repository)
             places.Add(Path.Combine(repository, "logs", FileName));
         if (folders.GameData is { } data) places.Add(Path.Combine(data, "logs", FileName));
         return places;
@@ -65,6 +77,7 @@ public static class LogFiles
                 var (sink, file, fileLock) = OpenOne(path);
                 var problem = refused.Count == 0 ? null : $"{string.Join("; ", refused)}; the log goes to {file} instead.";
                 var note = fileLock is null ? $"Another copy of the game holds {path}; this one writes {file}." : null;
+                PruneCopyLogs(path);
                 return new GameLogFile(sink, file, fileLock, problem, note);
             }
             catch (Exception e) when (FileProblem.IsAccessProblem(e))
@@ -88,6 +101,29 @@ public static class LogFiles
             fileLock?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Logs of copies that ran beside another one pile up, one per process id: the newest few stay, and so
+    /// does the log of a copy still running.</summary>
+    private static void PruneCopyLogs(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var stem = Path.GetFileNameWithoutExtension(path);
+        var extension = Path.GetExtension(path);
+        try
+        {
+            var copies = Directory.EnumerateFiles(folder, $"{stem}-*{extension}")
+                .Select(file => (File: file, Pid: Path.GetFileNameWithoutExtension(file)[(stem.Length + 1)..]))
+                .Where(c => c.Pid.Length > 0 && c.Pid.All(char.IsAsciiDigit))
+                .OrderByDescending(c => File.GetLastWriteTimeUtc(c.File))
+                .Skip(KeptCopyLogs);
+            foreach (var (file, pid) in copies)
+            {
+                if (pid == Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) || Directory.Exists($"/proc/{pid}")) continue;
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (FileProblem.IsAccessProblem(e)) { } // an old log that stays is no fault
     }
 
     /// <summary>The exclusive lock, or null when another copy holds it. A folder that cannot be written throws.</summary>

@@ -92,6 +92,14 @@ public sealed class Xvfb : IDisposable
         return process;
     }
 
+    /// <summary>Kills the server outright (SIGKILL, by its id), as a crash would: its clients lose the connection.</summary>
+    public void Crash()
+    {
+        if (_process is null || _process.HasExited) return;
+        _process.Kill();
+        _process.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         if (_process is not null)
