@@ -191,7 +191,8 @@ public sealed partial class GameSettings
     {
         var equals = assignment.IndexOf('=');
         var key = equals < 0 ? assignment : assignment[..equals];
-        var shown = QuotedText.Of(key, maxLength: 60);
+        // Cut long, not short: the secrets are masked later, on the whole message, and a cut key would slip past.
+        var shown = QuotedText.Of(key, maxLength: 400);
         if (equals < 0) return $"--set expects Section:Key=value; \"{shown}\" has no '='.";
         if (key.Length == 0) return "--set expects Section:Key=value; the key before '=' is empty.";
         if (key.Split(':').Any(part => part.Trim().Length == 0))
