@@ -126,11 +126,6 @@ public static class Program
             runtime.Log.Info($"Stopped by {signal} at frame {runtime.Frame} in scene {runtime.Scenes.CurrentIndex}{line}.");
             return signals.ExitCode!.Value;
         }
-        if (Desktop.Window.DisplayConnection.LostReason is { } lost)
-        {
-            runtime.Log.Info(LostLine(lost));
-            return DisplayLost;
-        }
 
         // Quit ends the run as the player wanted it, whatever a script still had to do.
         if (runner is null || runtime.QuitRequested) return Ok;

@@ -7,15 +7,13 @@ namespace ThreeTapes.Desktop.Window;
 /// What happens when the X display goes away under the window. Without handlers of ours, libX11 ends the process
 /// itself: a lost connection (the server killed, <c>xdotool windowkill</c>) calls exit(1) from inside whatever
 /// raylib call noticed it, and an X error (the window destroyed under us, <c>windowclose</c>) does the same from
-/// the default error handler, cutting the trace mid-record.
-/// <list type="bullet">
-/// <item>An X error is remembered and the window reports itself closed: the loop ends its frame and the game
-/// stops the orderly way (<see cref="LostReason"/> says why).</item>
-/// <item>A lost connection cannot be returned from (libX11 exits when the handler returns, and nothing may
-/// unwind through its frames): <c>onLost</c> writes the last line and seals the trace and the log, then the
-/// process ends with the given exit code, leaving libVLC and the GL driver, whose clean-up would talk to the
-/// dead display, to the kernel.</item>
-/// </list>
+/// the default error handler, cutting the trace mid-record. Neither can be returned from: libX11 exits when the
+/// I/O handler returns, and carrying on after an error on the window's drawable trips an assertion inside
+/// libxcb (measured: an abort, 134), and nothing may unwind through libX11's frames. So both handlers call
+/// <c>onLost</c>, which writes the last line and seals the trace and the log on a whole record, and the process
+/// then ends with the given exit code, leaving libVLC and the GL driver, whose clean-up would talk to the dead
+/// display, to the kernel. Any X error counts: GLFW lends itself its own handler around the calls whose errors it
+/// expects, so one that reaches ours was fatal before too.
 /// </summary>
 public static unsafe class DisplayConnection
 {
@@ -23,10 +21,7 @@ public static unsafe class DisplayConnection
 
     private static Action<string>? _onLost;
     private static int _exitCode = 1;
-    private static volatile string? _lostReason;
-
-    /// <summary>Why the window was lost (an X error), or null while it stands.</summary>
-    public static string? LostReason => _lostReason;
+    private static int _lost;
 
     /// <summary>Installs both handlers; call once the window is open (GLFW puts back what it finds when it borrows
     /// the error handler).</summary>
@@ -46,9 +41,7 @@ public static unsafe class DisplayConnection
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnConnectionLost(IntPtr display)
     {
-        try { _onLost?.Invoke("the connection to the X server broke"); }
-        catch (Exception) { /* nothing may escape into libX11; the exit below still comes */ }
-        _exit(_exitCode);
+        Lost("the connection to the X server broke");
         return 0;
     }
 
@@ -57,13 +50,24 @@ public static unsafe class DisplayConnection
     {
         // XErrorEvent: type, display, resource id, serial, then the error code byte.
         var code = errorEvent == IntPtr.Zero ? 0 : Marshal.ReadByte(errorEvent, 32);
-        _lostReason ??= code switch
+        Lost(code switch
         {
-            3 => "the window was destroyed (X error BadWindow)",
-            9 => "the window was destroyed (X error BadDrawable)",
-            _ => $"the X server refused a request (X error {code})",
-        };
+            3 => "the window was destroyed: X error BadWindow",
+            9 => "the window was destroyed: X error BadDrawable",
+            _ => $"the X server refused a request: X error {code}",
+        });
         return 0;
+    }
+
+    private static void Lost(string why)
+    {
+        // Once: the stop line is written by the first handler, and a second error while it writes waits for the exit.
+        if (Interlocked.Exchange(ref _lost, 1) == 0)
+        {
+            try { _onLost?.Invoke(why); }
+            catch (Exception) { /* nothing may escape into libX11; the exit below still comes */ }
+        }
+        _exit(_exitCode);
     }
 
     [DllImport(Library)] private static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);

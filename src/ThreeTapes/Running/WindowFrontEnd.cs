@@ -32,8 +32,7 @@ public sealed class WindowFrontEnd : IFrontEnd, IScriptHost
                 : $"{problem} Run with --headless to play without a window.");
     }
 
-    /// <summary>The player closed the window, or the display took it away (see <see cref="DisplayConnection"/>).</summary>
-    public bool CloseRequested => DisplayConnection.LostReason is not null || _window.CloseRequested;
+    public bool CloseRequested => _window.CloseRequested;
     public IScriptHost ScriptHost => this;
     public void BeforeFrame() => _window.PollInput();
     public void Present() => _window.DrawAndPresent();

@@ -78,28 +78,38 @@ public sealed class SymlinkAndProcessTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
     }
 
-    [WindowFact]
-    public void ALostDisplayStopsInOrderWithExitCode3AndAWholeTrace()
+    public static TheoryData<string, string> DisplayLosses => new()
     {
-        var screen = Xvfb.TryStart();
-        Assert.True(screen is not null, "Xvfb could not be started");
-        using (screen)
-        {
-            var crashed = false;
-            var run = AppProcess.Run(["--ads", "none", "--log", _rig.Log, "--trace", _rig.Trace], configHome: _rig.Config,
-                environment: new Dictionary<string, string?> { ["DISPLAY"] = screen!.Display }, whileRunning: _ =>
-                {
-                    if (crashed || !File.Exists(_rig.Trace) || File.ReadAllText(_rig.Trace).Split("frame-presented").Length < 10) return;
-                    crashed = true;
-                    screen.Crash();
-                });
+        // how the display goes away, and what the stop line says of it
+        { "the server killed", "the connection to the X server broke" },
+        { "windowkill (the server drops the game's connection)", "the connection to the X server broke" },
+        { "windowclose (the window destroyed under the game)", "the window was destroyed" },
+    };
 
-            Assert.True(run.ExitCode == 3, run.ToString());
-            Records.NoCrash(run);
-            var records = Records.Whole(_rig.Trace);
-            Assert.Contains("Stopped: the display connection was lost", records[^1]);
-            Assert.Contains("Stopped: the display connection was lost", File.ReadAllLines(_rig.Log)[^1]);
-        }
+    [WindowTheory]
+    [MemberData(nameof(DisplayLosses))]
+    public void ALostDisplayStopsInOrderWithExitCode3AndAWholeTrace(string how, string why)
+    {
+        using var screen = Xvfb.TryStart();
+        Assert.True(screen is not null, "Xvfb could not be started");
+        var done = false;
+        var run = AppProcess.Run(["--ads", "none", "--log", _rig.Log, "--trace", _rig.Trace], configHome: _rig.Config,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = screen!.Display }, whileRunning: _ =>
+            {
+                if (done || !File.Exists(_rig.Trace) || File.ReadAllText(_rig.Trace).Split("frame-presented").Length < 10) return;
+                if (how.StartsWith("the server", StringComparison.Ordinal))
+                {
+                    screen.Crash();
+                    done = true;
+                }
+                else done = XWindows.Act(screen.Display, "Three Tapes", killClient: how.StartsWith("windowkill", StringComparison.Ordinal));
+            });
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Records.NoCrash(run);
+        var records = Records.Whole(_rig.Trace);
+        Assert.Contains("Stopped: the display connection was lost (" + why, records[^1]);
+        Assert.Contains("Stopped: the display connection was lost (" + why, File.ReadAllLines(_rig.Log)[^1]);
     }
 
     [Fact]

@@ -148,3 +148,11 @@ public sealed class WindowFactAttribute : FactAttribute
         if (Xvfb.SkipReason is { } reason) Skip = reason;
     }
 }
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Xvfb.SkipReason is { } reason) Skip = reason;
+    }
+}
