@@ -86,5 +86,48 @@ public sealed class OutputTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(disk + ".after"));
     }
 
+    public static TheoryData<string, string> StartFailures => new()
+    {
+        { "a missing script", "script file not found." },
+        { "no content folder", "content folder not found." },
+        { "a dead display", "DISPLAY=:871" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void AStartUpFailureIsInTheLogFileToo(string what, string line)
+    {
+        string[] args = what switch
+        {
+            "a missing script" => ["--headless", "--script", Path.Combine(_rig.Work, "missing.script")],
+            "no content folder" => ["--headless", "--content", Path.Combine(_rig.Work, "no-content")],
+            _ => ["--script", _rig.Script("quit")],
+        };
+        var run = AppProcess.Run([.. args, "--log", _rig.Log], configHome: _rig.Config,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = what == "a dead display" ? ":871" : "" });
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)); // the console still has its one line
+        Assert.Contains(File.ReadAllLines(_rig.Log), l => l.Contains(" ERROR Three Tapes could not start: ") && l.Contains(line));
+    }
+
+    [Fact]
+    public void OldLogsOfOtherCopiesArePrunedToTheNewestFive()
+    {
+        var folder = Path.GetDirectoryName(_rig.Log)!;
+        // Process ids above the kernel's limit: no copy can still be running under them.
+        var old = Enumerable.Range(0, 10).Select(i => Path.Combine(folder, $"game-{4_200_000 + i}.log")).ToList();
+        for (var i = 0; i < old.Count; i++)
+        {
+            File.WriteAllText(old[i], "old");
+            File.SetLastWriteTimeUtc(old[i], DateTime.UtcNow.AddHours(-20 + i));
+        }
+
+        var run = _rig.Headless(_rig.Script("quit"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(old.Skip(5), Directory.GetFiles(folder, "game-*.log").Order(StringComparer.Ordinal));
+    }
+
     public void Dispose() => _rig.Dispose();
 }

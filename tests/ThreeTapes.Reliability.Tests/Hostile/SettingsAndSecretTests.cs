@@ -105,5 +105,29 @@ public sealed class SettingsAndSecretTests : IDisposable
         Assert.Empty(SecretValues.Leaks("check", check.Output, [("key", SdkKey)]));
     }
 
+    [Fact]
+    public void AnUnexpectedFaultQuotingTheKeyIsReportedMaskedWithExitCode70()
+    {
+        var scene = Path.Combine(_rig.Content, "scenes", "00-title.scene.json");
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"objects\": [",
+            "\"objects\": [{\"name\": \"Fault\", \"components\": [{\"type\": \"UnhandledFault\", \"Message\": {\"setting\": \"Ads:MediationSdkKey\"}}]},", StringComparison.Ordinal));
+
+        var run = _rig.Headless(_rig.Script("wait 10", "quit"), ["--content", _rig.Content, "--assembly", typeof(UnhandledFault).Assembly.Location]);
+
+        Assert.True(run.ExitCode == 70, run.ToString());
+        Assert.Contains("Three Tapes stopped on a fault it did not expect: System.InvalidOperationException: the key U8JZ******** broke", run.Stderr);
+        Assert.Contains(File.ReadAllLines(_rig.Log), l => l.Contains("stopped on a fault it did not expect"));
+        Assert.Empty(SecretValues.Leaks("output", run.Output, [("key", SdkKey)]));
+        Assert.Empty(SecretValues.Leaks("log", File.ReadAllText(_rig.Log), [("key", SdkKey)]));
+        Assert.DoesNotContain("Unhandled exception.", run.Output);
+    }
+
+    [Fact]
+    public void CheckSaysThatAnAssemblyItLoadsRunsItsCode()
+    {
+        var check = AppProcess.Run(["check", "--content", _rig.Content, "--assembly", typeof(UnhandledFault).Assembly.Location], timeout: TimeSpan.FromSeconds(60));
+        Assert.Contains($"check: loading {typeof(UnhandledFault).Assembly.Location} runs its code; give only assemblies you trust.", check.Stdout);
+    }
+
     public void Dispose() => _rig.Dispose();
 }
