@@ -12,22 +12,26 @@ public sealed class SettingsAndSecretTests : IDisposable
     private readonly HostileRig _rig = new();
     private static readonly string SdkKey = "U8JZpDE0iGXlD6gNCFbaEPFjbD0kH8Oool8DklZD-OCj2ISaJiHkTj0rLGlkoMXGjtEkDnNfribxUdl7dXTPyL";
 
-    public static TheoryData<string[], int, string> BadSettings => new()
+    public static TheoryData<string[], string, int, string> BadSettings => new()
     {
-        { ["--set", "=x"], 64, "--set expects Section:Key=value; the key before '=' is empty." },
-        { ["--set", ":=x"], 64, "has an empty name between its ':'" },
-        { ["--set", "Foo=1"], 64, "--set Foo: there is no such setting" },
-        { ["--set", "AdSimulation:FilChance=0.5"], 64, "did you mean 'AdSimulation:FillChance'?" },
-        { ["--set", "AdSimulation:FillChance=5"], 2, "--set AdSimulation:FillChance: key 'AdSimulation:FillChance': expected a chance from 0 to 1." },
-        { ["--set", "AdSimulation:Units:abc:FillChance=0.5"], 0, "" },
-        { ["--set", "Developer:Tools=true"], 0, "" },
+        // the command line, an environment variable (NAME=VALUE or ""), exit code, what the one line says
+        { ["--set", "=x"], "", 64, "--set expects Section:Key=value; the key before '=' is empty." },
+        { ["--set", ":=x"], "", 64, "has an empty name between its ':'" },
+        { ["--set", "Foo=1"], "", 64, "--set Foo: there is no such setting" },
+        { ["--set", "AdSimulation:FilChance=0.5"], "", 64, "did you mean 'AdSimulation:FillChance'?" },
+        { ["--set", "AdSimulation:FillChance=5"], "", 2, "--set AdSimulation:FillChance: key 'AdSimulation:FillChance': expected a chance from 0 to 1." },
+        { [], "THREETAPES_AdSimulation__FillChance=5", 2,
+          "environment variable THREETAPES_AdSimulation__FillChance: key 'AdSimulation:FillChance': expected a chance from 0 to 1." },
+        { ["--set", "AdSimulation:Units:abc:FillChance=0.5"], "", 0, "" },
+        { ["--set", "Developer:Tools=true"], "", 0, "" },
     };
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public void ASettingGivenWrongNamesTheItemAndWhereItCameFrom(string[] args, int exitCode, string line)
+    public void ASettingGivenWrongNamesTheItemAndWhereItCameFrom(string[] args, string variable, int exitCode, string line)
     {
-        var run = _rig.Headless(_rig.Script("quit"), args);
+        var environment = variable.Length == 0 ? null : new Dictionary<string, string?> { [variable.Split('=')[0]] = variable.Split('=')[1] };
+        var run = _rig.Headless(_rig.Script("quit"), args, environment: environment);
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Records.NoCrash(run);
         Assert.Contains(line, run.Stderr);
