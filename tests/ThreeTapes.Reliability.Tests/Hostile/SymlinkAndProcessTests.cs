@@ -121,12 +121,14 @@ public sealed class SymlinkAndProcessTests : IDisposable
             if (sent || !File.Exists(_rig.Trace) || File.ReadAllText(_rig.Trace).Split("frame-presented").Length < 30) return;
             sent = true;
             kill(process.Id, 15);
+            // Apart, or the kernel merges them into one; close enough that the first stop is still under way.
+            Thread.Sleep(5);
             kill(process.Id, 15);
         });
 
         Assert.True(run.ExitCode == 143, run.ToString());
-        var records = Records.Whole(_rig.Trace);
-        Assert.Contains(records, r => r.Contains("Stopped"));
+        Records.Whole(_rig.Trace);
+        Assert.Contains("Stopped at once by a second SIGTERM", File.ReadAllLines(_rig.Log)[^1]);
     }
 
     public static TheoryData<string, int, string> Limits => new()
