@@ -21,6 +21,8 @@ public static class ClipHeader
     /// <summary>The clip's length in seconds, or the reason it has none.</summary>
     public static (double? Seconds, string? Problem) ReadLength(string path)
     {
+        // A FIFO would block the open itself, with no word and deaf to SIGTERM.
+        if (FileProblem.WhyUnreadable(path) is { } why) return (null, why);
         byte[] head;
         try
         {

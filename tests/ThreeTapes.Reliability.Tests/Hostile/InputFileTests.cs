@@ -27,6 +27,7 @@ public sealed class InputFileTests : IDisposable
         { "scenes/00-title.scene.json", "fifo", "check", 1, "cannot be read (it is a FIFO (named pipe), not a regular file)" },
         { "clips/ep1/Tape1Scene1.vtt", "fifo", "check", 1, "cannot be used: cannot read the captions (it is a FIFO (named pipe), not a regular file)" },
         { "clips/ep1/Tape1Scene1.vtt", "fifo", "captions", 1, "cannot read the captions (it is a FIFO (named pipe), not a regular file)" },
+        { "clips/ep1/Tape1Scene1.webm", "fifo", "episode", 0, "Tape1Scene1.webm' cannot be played: it is a FIFO (named pipe), not a regular file." },
         { "run.script", "fifo", "game", 2, "run.script: cannot read the script (it is a FIFO (named pipe), not a regular file)." },
         { "ads/DeveloperPanel.template.json", "chain of 3000", "game", 2, "templates and assets are named inside each other more than 32 deep" },
         { "ads/DeveloperPanel.template.json", "chain of 3000", "check", 1, "templates and assets are named inside each other more than 32 deep" },
@@ -43,7 +44,9 @@ public sealed class InputFileTests : IDisposable
             _ => Path.Combine(_rig.Content, file),
         };
         Break(path, how);
-        var script = file == "run.script" ? path : _rig.Script("expect-scene 0", "quit");
+        var script = file == "run.script" ? path
+            : run == "episode" ? _rig.Script("click Title/Play", "expect-scene 1", "press MainMenu.LoadEpisode1", "expect-scene 2", "wait 1", "quit")
+            : _rig.Script("expect-scene 0", "quit");
 
         var result = run switch
         {
@@ -54,7 +57,7 @@ public sealed class InputFileTests : IDisposable
 
         Assert.True(result.ExitCode == exitCode, result.ToString());
         Records.NoCrash(result);
-        var said = run == "game" && File.Exists(_rig.Log) ? File.ReadAllText(_rig.Log) + result.Stderr : result.Output;
+        var said = run is "game" or "episode" && File.Exists(_rig.Log) ? File.ReadAllText(_rig.Log) + result.Stderr : result.Output;
         Assert.Contains(line, said);
     }
 
