@@ -15,9 +15,9 @@ fi
 
 # libVLC 3 with its base plugins plays the video; Xvfb and xdpyinfo give and test a virtual screen.
 case "$family" in
-  dnf)    packages=(vlc xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts) ;;
-  pacman) packages=(vlc xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu) ;;
-  *)      packages=(libvlc5 vlc-plugin-base xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core) ;;
+  dnf)    packages=(vlc xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts librsvg2-tools) ;;
+  pacman) packages=(vlc xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu librsvg) ;;
+  *)      packages=(libvlc5 vlc-plugin-base xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin) ;;
 esac
 for arg in "$@"; do
   case "$arg" in

@@ -9,10 +9,15 @@ narration lines are sized to fit the panel instead of guessed.
     clipkit.py STORY check
     clipkit.py STORY names
     clipkit.py STORY field NAME KEY          (file | seconds | speech)
+    clipkit.py STORY frames NAME WORKDIR JOBS         -> WORKDIR/frames/f0000.png ...
     clipkit.py STORY clip NAME SPEECH.wav WORKDIR     -> WORKDIR/graph.txt
-    clipkit.py STORY still EPISODE WORKDIR            -> WORKDIR/graph.txt
-    clipkit.py STORY title WORKDIR                    -> WORKDIR/graph.txt
+    clipkit.py STORY still EPISODE WORKDIR            -> WORKDIR/art.png, WORKDIR/graph.txt
+    clipkit.py STORY title WORKDIR                    -> WORKDIR/art.png, WORKDIR/graph.txt
     clipkit.py STORY icon SIZE WORKDIR                -> WORKDIR/graph.txt
+    clipkit.py STORY thumb NAME WORKDIR               -> WORKDIR/thumb-NAME.txt (a contact sheet cell)
+
+The pictures come from the SVG art in content/story/art/ (see artkit.py):
+one file per clip, named after it, and title.svg for the title screen.
 """
 
 import json
@@ -21,6 +26,8 @@ import re
 import struct
 import sys
 import wave
+
+import artkit
 
 FONT_DIR = os.environ.get("FONT_DIR", "/usr/share/fonts/truetype/dejavu")
 SANS = "DejaVuSans.ttf"
@@ -40,7 +47,6 @@ SPEECH_DELAY = 0.4
 SPEECH_TAIL = 0.3
 
 CLIP_NAME = re.compile(r"^Tape[1-3][A-Za-z0-9]+$")
-HEX = re.compile(r"^#[0-9a-fA-F]{6}$")
 SAFE_PATH = re.compile(r"^[A-Za-z0-9/._-]+$")
 
 QUESTION_IDS = [
@@ -157,8 +163,14 @@ def episode_of(name):
 def load(path):
     with open(path, encoding="utf-8") as f:
         story = json.load(f)
+    story["_art"] = os.path.join(os.path.dirname(os.path.abspath(path)), "art")
     check(story)
     return story
+
+
+def art_path(story, name):
+    """A clip's picture is art/<Clip>.svg beside story.json; the title's is art/title.svg."""
+    return os.path.join(story["_art"], f"{name}.svg")
 
 
 def check(story):
@@ -195,10 +207,14 @@ def check(story):
         seconds = clip.get("seconds")
         if not isinstance(seconds, (int, float)) or isinstance(seconds, bool) or not 4 <= seconds <= 10:
             problems.append(f"{where}: seconds must be a number from 4 to 10")
-        palette = clip.get("palette")
-        if not isinstance(palette, list) or len(palette) != 2 or not all(
-                isinstance(c, str) and HEX.match(c) for c in palette):
-            problems.append(f"{where}: palette must be two #rrggbb colours")
+        art = art_path(story, name)
+        if not os.path.exists(art):
+            problems.append(f"{where}: no art: {os.path.relpath(art)} is missing")
+        else:
+            try:
+                artkit.load_scene(art)
+            except artkit.ArtError as e:
+                problems.append(f"{where}: {e}")
 
     episodes = story.get("episodes")
     numbers = [e.get("number") for e in episodes] if isinstance(episodes, list) else []
@@ -269,6 +285,15 @@ def drawtext_file(path, face, size, colour, x, y, extra=""):
     s = (f"drawtext=fontfile={fontfile(face)}:textfile={path}:expansion=none:"
          f"fontsize={size}:fontcolor={colour}:x={x}:y={y}")
     return s + (":" + extra if extra else "")
+
+
+def tape_softness():
+    """A tape's picture is soft and its colour bleeds sideways: a touch of
+    blur, more on the colour than on the light, and a little less saturation."""
+    return [
+        "boxblur=luma_radius=1:luma_power=1:chroma_radius=3:chroma_power=1",
+        "eq=saturation=0.9",
+    ]
 
 
 def vhs_look(seed, width, height, animated):
@@ -394,16 +419,16 @@ def clip_graph(story, name, wav_path, workdir):
             f"{seconds}s; shorten the speech or lengthen the clip")
 
     seed = sum(ord(c) for c in name) * 131 % 100000
-    c0, c1 = (ff_color(c) for c in clip["palette"])
 
-    # The narration is not drawn into the picture: it goes to the clip's
-    # captions (see captions()), which the player can turn off or enlarge.
+    # Input 1 is the clip's drawn frames (see frames()). The narration is not
+    # drawn into the picture: it goes to the clip's captions (see captions()),
+    # which the player can turn off or enlarge.
     v = [
-        f"gradients=s={W}x{H}:r={FPS}:c0={c0}:c1={c1}:x0=0:y0=0:x1={W}:y1={H}:"
-        f"speed=0.03:seed={seed}:d={seconds},format=yuv420p[bg]",
+        "[1:v]format=yuv420p[bg]",
         f"color=c=white@0.07:s={W}x46:r={FPS}:d={seconds},format=yuva420p[band]",
         # The tracking band rolls down the screen, like a worn tape.
         f"[bg][band]overlay=x=0:y='mod(t*140+{seed % 700},{H + 120})-60':eval=frame",
+        *tape_softness(),
         *vhs_look(seed, W, H, animated=True),
     ]
     v += osd(workdir, W, H, counter_offset(story, name), animated=True, label=clip["title"])
@@ -431,43 +456,25 @@ def clip_graph(story, name, wav_path, workdir):
 def first_clip(story, episode):
     for name in story["clips"]:
         if episode_of(name) == episode:
-            return story["clips"][name]
+            return name
     raise StoryError(f"episode {episode} has no clips")
 
 
 def still_graph(story, episode, workdir):
-    """Episode menu still, 640x360: a cassette on the episode's colours."""
-    ep = next(e for e in story["episodes"] if e["number"] == episode)
-    clip = first_clip(story, episode)
-    c0, c1 = (ff_color(c) for c in clip["palette"])
+    """Episode menu still, 640x360: the opening picture of the episode's first
+    clip, with the tape's number in the corner and the VCR's display."""
+    name = first_clip(story, episode)
     w, h = 640, 360
+    art = os.path.join(workdir, "art.png")
+    artkit.render_still(art_path(story, name), 0, story["clips"][name]["seconds"], art, w, h)
     seed = 900 + episode
     tape = write_text(workdir, "tape.txt", f"TAPE {episode}")
-    name = write_text(workdir, "name.txt", ep["title"])
-    reel = write_text(workdir, "reel.txt", "\u25ce")
-    # Cassette body, label and reel window, centred.
-    bx, by, bw, bh = 130, 62, 380, 236
-    label = "0xefe4c8"
-    size_tape = 44
-    size_name = 30
-    for s in range(size_name, 16, -1):
-        if font(SERIF).width(ep["title"], s) <= bw - 70:
-            size_name = s
-            break
     parts = [
-        f"gradients=s={w}x{h}:r=1:c0={c0}:c1={c1}:x0=0:y0=0:x1={w}:y1={h}:seed={seed}:d=1,format=yuv420p",
+        f"movie={art},format=yuv420p",
+        *tape_softness(),
         *vhs_look(seed, w, h, animated=False),
-        f"drawbox=x={bx + 6}:y={by + 8}:w={bw}:h={bh}:color=black@0.45:t=fill",
-        f"drawbox=x={bx}:y={by}:w={bw}:h={bh}:color=0x1c1b20:t=fill",
-        f"drawbox=x={bx}:y={by}:w={bw}:h={bh}:color=0x3a3942:t=3",
-        f"drawbox=x={bx + 22}:y={by + 20}:w={bw - 44}:h=122:color={label}:t=fill",
-        f"drawbox=x={bx + 22}:y={by + 20}:w={bw - 44}:h=10:color=0xc0392b:t=fill",
-        drawtext_file(tape, SANS_BOLD, size_tape, "0x7a1f1f", "(w-tw)/2", by + 40),
-        drawtext_file(name, SERIF, size_name, "0x2b2620", "(w-tw)/2", by + 96),
-        f"drawbox=x={bx + 92}:y={by + 158}:w={bw - 184}:h=56:color=0x0d0d10:t=fill",
-        f"drawbox=x={bx + 92}:y={by + 158}:w={bw - 184}:h=56:color=0x55545c:t=2",
-        drawtext_file(reel, SANS_BOLD, 50, "0xd8d4cc", f"{bx + 112}", by + 164),
-        drawtext_file(reel, SANS_BOLD, 50, "0xd8d4cc", f"{bx + bw - 112}-tw", by + 164),
+        drawtext_file(tape, MONO_BOLD, 26, "0xf4f1e8", 22, 20,
+                      "shadowx=2:shadowy=2:shadowcolor=black@0.8:box=1:boxcolor=0xb8402f@0.85:boxborderw=8"),
         *osd(workdir, w, h, 0, animated=False, label=None),
     ]
     with open(os.path.join(workdir, "graph.txt"), "w", encoding="utf-8") as f:
@@ -475,29 +482,53 @@ def still_graph(story, episode, workdir):
 
 
 def title_graph(story, workdir):
-    """Title background, 1280x720. The game draws its buttons over the middle
-    and lower half, so everything here stays in the top third or the corners."""
+    """Title background, 1280x720, from art/title.svg. The game draws its
+    buttons over the middle of the lower half, so the art keeps that plain
+    and the title stays in the top third."""
     title = story.get("title", "Three Tapes").upper()
+    art = os.path.join(workdir, "art.png")
+    artkit.render_still(os.path.join(story["_art"], "title.svg"), 0, 1, art, W, H)
     name = write_text(workdir, "title.txt", title)
     sub = write_text(workdir, "subtitle.txt", "a mystery in three old tapes")
     size = 128
     while font(SANS_BOLD).width(title, size) > W - 200:
         size -= 4
-    y = 96
+    y = 70
     parts = [
-        f"gradients=s={W}x{H}:r=1:c0=0x151a3a:c1=0x4a1f4a:x0=0:y0=0:x1={W}:y1={H}:seed=77:d=1,format=yuv420p",
-        f"drawbox=x=0:y=600:w={W}:h=26:color=white@0.06:t=fill",
+        f"movie={art},format=yuv420p",
+        *tape_softness(),
         *vhs_look(77, W, H, animated=False),
         # Colour fringes either side of the title, like a tired tape head.
         drawtext_file(name, SANS_BOLD, size, "0xff3b5c@0.75", "(w-tw)/2-5", y),
         drawtext_file(name, SANS_BOLD, size, "0x33e0ff@0.75", "(w-tw)/2+5", y),
         drawtext_file(name, SANS_BOLD, size, "0xfbf7ee", "(w-tw)/2", y,
                       "shadowx=0:shadowy=6:shadowcolor=black@0.5"),
-        drawtext_file(sub, SERIF, 40, "0xe9dcc0", "(w-tw)/2", y + size + 34,
+        drawtext_file(sub, SERIF, 40, "0xe9dcc0", "(w-tw)/2", y + size + 30,
                       "shadowx=2:shadowy=2:shadowcolor=black@0.7"),
         *osd(workdir, W, H, 0, animated=False, label=None),
     ]
     with open(os.path.join(workdir, "graph.txt"), "w", encoding="utf-8") as f:
+        f.write(",\n".join(parts) + "\n")
+
+
+SHEET_THUMB = (400, 225)
+SHEET_LABEL = 34
+
+
+def thumb_graph(story, name, workdir):
+    """One cell of the contact sheet: the clip's middle frame, scaled down,
+    with its name and title underneath."""
+    clip = story["clips"].get(name)
+    if clip is None:
+        raise StoryError(f"no clip named {name}")
+    tw, th = SHEET_THUMB
+    label = write_text(workdir, f"label-{name}.txt", f"{name}  {clip['title'].split('·')[-1].strip()}")
+    parts = [
+        f"scale={tw}:{th}:flags=bicubic",
+        f"pad={tw}:{th + SHEET_LABEL}:0:0:color=0x14121c",
+        drawtext_file(label, SANS, 17, "0xe9dcc0", 8, th + 9),
+    ]
+    with open(os.path.join(workdir, f"thumb-{name}.txt"), "w", encoding="utf-8") as f:
         f.write(",\n".join(parts) + "\n")
 
 
@@ -555,6 +586,15 @@ def main(argv):
         clip_graph(story, args[0], args[1], args[2])
     elif cmd == "captions" and len(args) == 3:
         captions(story, args[0], args[1], args[2])
+    elif cmd == "frames" and len(args) == 3:
+        clip = story["clips"].get(args[0])
+        if clip is None:
+            raise StoryError(f"no clip named {args[0]}")
+        count = artkit.render_frames(art_path(story, args[0]), clip["seconds"],
+                                     os.path.join(args[1], "frames"), int(args[2]))
+        print(count)
+    elif cmd == "thumb" and len(args) == 2:
+        thumb_graph(story, args[0], args[1])
     elif cmd == "still" and len(args) == 2:
         still_graph(story, int(args[0]), args[1])
     elif cmd == "title" and len(args) == 1:
@@ -570,6 +610,6 @@ def main(argv):
 if __name__ == "__main__":
     try:
         sys.exit(main(sys.argv))
-    except StoryError as e:
+    except (StoryError, artkit.ArtError) as e:
         print(f"story.json: {e}", file=sys.stderr)
         sys.exit(1)

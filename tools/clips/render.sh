@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Renders everything the game plays or shows from content/story/story.json:
+# Renders everything the game plays or shows from content/story/story.json and
+# the drawings in content/story/art/ (one SVG per clip, props.svg, title.svg):
 #   content/clips/ep*/<Clip>.webm     story clips (VP9 + Opus, 1280x720, 30 fps)
 #   content/clips/ep*/<Clip>.vtt      their captions (WebVTT), timed to the narrator's voice
 #   content/images/episode{1,2,3}.png episode menu stills (640x360)
@@ -8,6 +9,7 @@
 #   content/clips/test/bars.webm      red, green, blue for a second each, with a tone
 #   content/clips/test/corrupt.webm   bytes that are not a video
 #   content/clips/test/one-frame.webm one red frame: a valid clip that ends as soon as it starts
+#   content/story/contact-sheet.jpg   every clip's middle frame on one page
 #
 # Usage: tools/clips/render.sh                 render everything
 #        tools/clips/render.sh Tape1Scene1 ... render only the named clips
@@ -15,6 +17,7 @@
 #        tools/clips/render.sh --icon          only the desktop icon
 #        tools/clips/render.sh --test          only the test clips
 #        tools/clips/render.sh --captions      only the captions (.vtt), without re-encoding
+#        tools/clips/render.sh --sheet         only the contact sheet, from the clips already rendered
 #        tools/clips/render.sh --check         only check what is already rendered
 set -euo pipefail
 
@@ -23,6 +26,7 @@ STORY="$ROOT/content/story/story.json"
 CLIPS="$ROOT/content/clips"
 IMAGES="$ROOT/content/images"
 ICON="$ROOT/packaging/linux/three-tapes.png"
+SHEET="$ROOT/content/story/contact-sheet.jpg"
 KIT="$ROOT/tools/clips/clipkit.py"
 FONT_DIR=${FONT_DIR:-/usr/share/fonts/truetype/dejavu}
 export FONT_DIR
@@ -32,13 +36,20 @@ VOICE=${VOICE:-en-us+m3}
 VOICE_RATE=${VOICE_RATE:-165}
 VOICE_PITCH=${VOICE_PITCH:-40}
 # A fixed thread count keeps the encoder's output the same from run to run.
-THREADS=${THREADS:-8}
-MAX_TOTAL_BYTES=$((20 * 1024 * 1024))
+THREADS=${THREADS:-4}
+# Frames drawn at once by rsvg-convert (any number gives the same pictures).
+JOBS=${JOBS:-4}
+MAX_TOTAL_BYTES=$((15 * 1024 * 1024))
 
 die() { echo "render.sh: $*" >&2; exit 1; }
 
-for tool in ffmpeg ffprobe espeak-ng python3; do
-  command -v "$tool" >/dev/null || die "$tool is missing (apt-get install ffmpeg espeak-ng python3)"
+# The authoring tools are not needed to build or play the game, only here.
+if ! command -v ffmpeg >/dev/null || ! command -v espeak-ng >/dev/null || ! command -v rsvg-convert >/dev/null \
+   || [[ ! -f "$FONT_DIR/DejaVuSans.ttf" ]]; then
+  bash "$ROOT/tools/install-deps.sh" --with-authoring
+fi
+for tool in ffmpeg ffprobe espeak-ng rsvg-convert python3; do
+  command -v "$tool" >/dev/null || die "$tool is missing (apt-get install ffmpeg espeak-ng librsvg2-bin python3)"
 done
 for f in DejaVuSans.ttf DejaVuSans-Bold.ttf DejaVuSansMono-Bold.ttf DejaVuSerif.ttf; do
   [[ -f "$FONT_DIR/$f" ]] || die "$FONT_DIR/$f is missing (apt-get install fonts-dejavu-core)"
@@ -97,7 +108,7 @@ check_total() {
   local total
   total=$(find "$CLIPS" -name '*.webm' -printf '%s\n' | awk '{s += $1} END {print s + 0}')
   echo "content/clips: $(( total / 1024 )) KB in total"
-  (( total <= MAX_TOTAL_BYTES )) || die "clips add up to more than 20 MB"
+  (( total <= MAX_TOTAL_BYTES )) || die "clips add up to more than 15 MB"
 }
 
 # --- story clips ------------------------------------------------------------
@@ -122,13 +133,37 @@ render_clip() {
   speak "$name" "$dir"
   kit clip "$name" "$dir/speech.wav" "$dir"
   write_captions "$name" "$dir"
+  kit frames "$name" "$dir" "$JOBS" >/dev/null
   out="$CLIPS/$file"
   mkdir -p "$(dirname "$out")"
-  "${FF[@]}" -i "$dir/speech.wav" -filter_complex_script "$dir/graph.txt" \
+  "${FF[@]}" -i "$dir/speech.wav" -framerate 30 -i "$dir/frames/f%04d.png" \
+    -filter_complex_script "$dir/graph.txt" \
     -map '[v]' -map '[a]' -t "$seconds" "${VP9[@]}" "${OPUS[@]}" "${EXACT[@]}" \
     -f webm "$dir/out.webm"
   mv "$dir/out.webm" "$out"
+  rm -rf "$dir/frames"
   verify_clip "$out" "$seconds"
+}
+
+# --- contact sheet ------------------------------------------------------------
+
+# Every clip's middle frame, four to a row, with its name: the whole story at a glance.
+render_sheet() {
+  local dir="$WORK/sheet" i=0 name file seconds
+  mkdir -p "$dir"
+  while read -r name; do
+    file="$CLIPS/$(kit field "$name" file)"
+    seconds=$(kit field "$name" seconds)
+    [[ -s "$file" ]] || die "$file is missing: render the clips first"
+    kit thumb "$name" "$dir"
+    "${FF[@]}" -ss "$(python3 -c "import sys; print(float(sys.argv[1]) / 2)" "$seconds")" -i "$file" \
+      -frames:v 1 -filter_script:v "$dir/thumb-$name.txt" -fflags +bitexact "$dir/$(printf 't%02d' "$i").png"
+    i=$((i + 1))
+  done < <(kit names)
+  "${FF[@]}" -framerate 1 -i "$dir/t%02d.png" -frames:v 1 \
+    -vf "tile=4x$(( (i + 3) / 4 )):margin=12:padding=12:color=0x0b0a10" \
+    -fflags +bitexact -flags:v +bitexact -c:v mjpeg -q:v 3 -pix_fmt yuvj444p -f image2 "$SHEET"
+  printf '  %-44s %d KB\n' "${SHEET#"$ROOT"/}" $(( $(stat -c %s "$SHEET") / 1024 ))
 }
 
 # --- menu images ------------------------------------------------------------
@@ -227,6 +262,7 @@ case ${1:-} in
   --images) render_images; exit 0 ;;
   --icon) render_icon; exit 0 ;;
   --test) render_test_clips; check_total; exit 0 ;;
+  --sheet) render_sheet; exit 0 ;;
   --captions)
     while read -r name; do speak "$name" "$WORK/$name"; write_captions "$name" "$WORK/$name"; done < <(kit names)
     exit 0 ;;
@@ -245,4 +281,6 @@ echo "Menu images:"
 render_images
 echo "Test clips:"
 render_test_clips
+echo "Contact sheet:"
+render_sheet
 check_total
