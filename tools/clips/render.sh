@@ -11,11 +11,11 @@
 #   content/clips/test/one-frame.webm one red frame: a valid clip that ends as soon as it starts
 #   content/story/contact-sheet.jpg   every clip's middle frame on one page
 #
-# Usage: tools/clips/render.sh                 render everything
+# Usage: tools/clips/render.sh                 render the story clips, the images and the contact sheet
 #        tools/clips/render.sh Tape1Scene1 ... render only the named clips
 #        tools/clips/render.sh --images        only the menu images and the icon
 #        tools/clips/render.sh --icon          only the desktop icon
-#        tools/clips/render.sh --test          only the test clips
+#        tools/clips/render.sh --test          only the test clips (another ffmpeg may give other bytes)
 #        tools/clips/render.sh --captions      only the captions (.vtt), without re-encoding
 #        tools/clips/render.sh --sheet         only the contact sheet, from the clips already rendered
 #        tools/clips/render.sh --check         only check what is already rendered
@@ -96,7 +96,7 @@ verify_clip() {
   python3 -c "import sys; d, s = float(sys.argv[1]), float(sys.argv[2]); sys.exit(abs(d - s) > 0.1)" "$d" "$seconds" \
     || die "$file: lasts ${d}s, expected ${seconds}s"
   local luma
-  luma=$(ffmpeg -hide_banner -nostdin -loglevel error -i "$file" -frames:v 1 \
+  luma=$(ffmpeg -hide_banner -nostdin -loglevel error -i "$file" -frames:v 1 -an \
            -vf signalstats,metadata=print:key=lavfi.signalstats.YAVG:file=- -f null - \
          | sed -n 's/.*YAVG=//p' | head -n1)
   python3 -c "import sys; sys.exit(float(sys.argv[1]) < 20)" "${luma:-0}" \
@@ -279,8 +279,7 @@ echo "Story clips:"
 while read -r name; do render_clip "$name"; done < <(kit names)
 echo "Menu images:"
 render_images
-echo "Test clips:"
-render_test_clips
+# The test clips are fixtures the tests are written against: only --test renders them again.
 echo "Contact sheet:"
 render_sheet
 check_total
