@@ -250,6 +250,10 @@ PY
 kit check >/dev/null
 
 if [[ ${1:-} == --check ]]; then
+  # The art kit's own tests first: what it computes decides every frame.
+  PYTHONDONTWRITEBYTECODE=1 python3 -m unittest discover -s "$ROOT/tools/clips" -q >"$WORK/unittest.txt" 2>&1 \
+    || { cat "$WORK/unittest.txt" >&2; die "the art kit's tests fail (python3 -m unittest discover -s tools/clips)"; }
+  echo "art kit: $(grep -E '^Ran ' "$WORK/unittest.txt")"
   while read -r name; do
     verify_clip "$CLIPS/$(kit field "$name" file)" "$(kit field "$name" seconds)"
   done < <(kit names)
