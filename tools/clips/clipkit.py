@@ -268,10 +268,6 @@ def fit_font_size(lines):
 # --------------------------------------------------------------------------
 # Filter graph pieces
 
-def ff_color(hex_colour):
-    return "0x" + hex_colour[1:].lower()
-
-
 def write_text(workdir, name, text):
     path = os.path.join(workdir, name)
     if not SAFE_PATH.match(path):
