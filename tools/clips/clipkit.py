@@ -529,7 +529,7 @@ def thumb_graph(story, name, workdir):
 
 
 def icon_graph(size, workdir):
-    """The desktop icon, SIZE x SIZE: one tape on the title's background, its
+    """The desktop icon, SIZE x SIZE: one tape on a night-blue to plum ground, its
     label carrying a 3 with the title's colour fringes. Square and opaque, so
     it reads the same on light and dark panels."""
     if not 48 <= size <= 1024:

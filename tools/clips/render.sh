@@ -5,7 +5,7 @@
 #   content/clips/ep*/<Clip>.vtt      their captions (WebVTT), timed to the narrator's voice
 #   content/images/episode{1,2,3}.png episode menu stills (640x360)
 #   content/images/title.png          title screen background (1280x720)
-#   packaging/linux/three-tapes.png   the desktop icon (256x256), in the title's look
+#   packaging/linux/three-tapes.png   the desktop icon (256x256): a tape with the title's colour fringes
 #   content/clips/test/bars.webm      red, green, blue for a second each, with a tone
 #   content/clips/test/corrupt.webm   bytes that are not a video
 #   content/clips/test/one-frame.webm one red frame: a valid clip that ends as soon as it starts
