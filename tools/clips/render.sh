@@ -7,6 +7,7 @@
 #   content/images/title.png          title screen background (1280x720)
 #   packaging/linux/three-tapes.png   the desktop icon (256x256): a tape with the title's colour fringes
 #   content/clips/test/bars.webm      red, green, blue for a second each, with a tone
+#   content/clips/test/counter.webm   each frame shows its number in binary, with a tone
 #   content/clips/test/corrupt.webm   bytes that are not a video
 #   content/clips/test/one-frame.webm one red frame: a valid clip that ends as soon as it starts
 #   content/story/contact-sheet.jpg   every clip's middle frame on one page
@@ -219,6 +220,23 @@ render_test_clips() {
     -f webm "$WORK/bars.webm"
   mv "$WORK/bars.webm" "$dir/bars.webm"
   verify_clip "$dir/bars.webm" 3
+
+  # Each frame shows its own number (0-89) in binary, bit 0 leftmost, as 7 white
+  # squares on black under a white band, so a test can tell which frame it was
+  # handed; a 440 Hz tone.
+  local bits=""
+  for b in 0 1 2 3 4 5 6; do
+    bits+=",drawbox=x=$((80 + b * 160)):y=320:w=80:h=80:color=white:t=fill:enable='eq(mod(floor(n/$((1 << b)))\\,2)\\,1)'"
+  done
+  "${FF[@]}" \
+    -f lavfi -i "color=c=black:s=1280x720:r=30:d=3,format=yuv420p,drawbox=x=0:y=0:w=1280:h=80:color=white:t=fill${bits}" \
+    -f lavfi -i "sine=f=440:r=48000:d=3" \
+    -filter_complex "[1:a]volume=0.3,asetnsamples=n=960[a]" -map 0:v -map '[a]' -t 3 \
+    -c:v libvpx-vp9 -pix_fmt yuv420p -b:v 0 -crf 30 -g 30 -keyint_min 30 \
+    -deadline good -cpu-used 4 -threads "$THREADS" "${OPUS[@]}" "${EXACT[@]}" \
+    -f webm "$WORK/counter.webm"
+  mv "$WORK/counter.webm" "$dir/counter.webm"
+  verify_clip "$dir/counter.webm" 3
 
   # A single red frame, no sound: the shortest valid clip.
   "${FF[@]}" -f lavfi -i "color=c=0xff0000:s=1280x720:r=30" -frames:v 1 \

@@ -115,6 +115,35 @@ internal sealed unsafe class FrameBuffers : IDisposable
         }
     }
 
+    /// <summary>Puts the held frame away unseen (it turned out to be an earlier picture than the one on screen).</summary>
+    public void DropHeld()
+    {
+        lock (_gate)
+        {
+            if (_held < 0) return;
+            _held = -1;
+            FramesReplaced++;
+        }
+    }
+
+    /// <summary>Display thread, for a buffer it is finishing: a fingerprint of the picture in it, the same for the
+    /// same decoded picture (libVLC's decoding and conversion give the same bytes each time). It samples a word
+    /// every 128 bytes, which any change between two frames of a clip reaches.</summary>
+    public ulong Print(int index)
+    {
+        IntPtr pixels;
+        lock (_gate)
+        {
+            if ((uint)index >= BufferCount || _disposed || _buffers[index] == IntPtr.Zero) return 0;
+            pixels = _buffers[index];
+        }
+        var words = (ulong*)pixels;
+        var count = ByteSize / 8;
+        var hash = 14695981039346656037UL;
+        for (long i = 0; i < count; i += 16) hash = (hash ^ words[i]) * 1099511628211UL;
+        return hash;
+    }
+
     /// <summary>When the frame last taken was published (Stopwatch timestamp): how late it reached the screen.</summary>
     public long TakenArrivedAt { get; private set; }
 

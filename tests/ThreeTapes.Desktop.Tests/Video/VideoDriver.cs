@@ -56,6 +56,22 @@ public sealed class VideoDriver : IDisposable
         return centre;
     }
 
+    /// <summary>Takes the newest frame of <see cref="TestClips.Counter"/>, if a new one arrived, and reads its number.</summary>
+    public static int? TakeNumber(VlcClip clip)
+    {
+        int? number = null;
+        clip.TryTakeNewFrame((pixels, width, height) => number = TestClips.CounterNumber(pixels, width, height));
+        return number;
+    }
+
+    /// <summary>Runs frames until a new frame of <see cref="TestClips.Counter"/> arrives and returns its number.</summary>
+    public int NextNumber(VlcClip clip, double seconds = 5)
+    {
+        int? number = null;
+        Assert.True(RunUntil(() => (number = TakeNumber(clip)) is not null, seconds), $"no new frame within {seconds} s");
+        return number!.Value;
+    }
+
     /// <summary>Runs frames until a new frame arrives and returns its centre pixel.</summary>
     public Rgba NextFrameCentre(VlcClip clip, double seconds = 5)
     {

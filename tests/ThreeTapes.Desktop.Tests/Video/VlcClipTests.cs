@@ -107,6 +107,78 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
+    public void A_prepared_clip_plays_on_from_the_frame_it_held_and_once_played_holds_its_frame_zero()
+    {
+        // Opened and played together, the clips load the machine, which is when libVLC hands a later frame over
+        // first: a clip that held one and then played from frame 0 would step back.
+        var clips = Enumerable.Range(0, 4).Select(_ => _video.Open(TestClips.Counter)).ToList();
+        var drawn = clips.Select(_ => new List<int>()).ToList();
+        var ended = new bool[clips.Count];
+        for (var i = 0; i < clips.Count; i++)
+        {
+            var index = i;
+            drawn[i].Add(_video.NextNumber(clips[i], seconds: 20));
+            clips[i].Ended += () => ended[index] = true;
+        }
+        foreach (var clip in clips) clip.Play();
+        Assert.True(_video.RunUntil(() =>
+        {
+            for (var i = 0; i < clips.Count; i++)
+                if (VideoDriver.TakeNumber(clips[i]) is { } n) drawn[i].Add(n);
+            return ended.All(e => e);
+        }, seconds: 15), "the clips did not end");
+        foreach (var numbers in drawn)
+            Assert.True(numbers.Zip(numbers.Skip(1)).All(p => p.Second >= p.First), $"stepped back: {string.Join(",", numbers)}");
+
+        // Prepared again after their end, each holds frame 0 back for its next play.
+        _video.RunFor(0.5);
+        foreach (var clip in clips)
+        {
+            Assert.Null(VideoDriver.TakeNumber(clip));
+            clip.Play();
+            Assert.Equal(0, _video.NextNumber(clip));
+        }
+    }
+
+    [Fact]
+    public void A_clip_plays_no_sound_before_it_is_played_neither_opened_nor_prepared_again_after_its_end()
+    {
+        var samples = 0L;
+        using var video = new VideoDriver(new VlcVideoOptions { AudioTap = (_, count) => Interlocked.Add(ref samples, count) });
+        var clip = video.Open(TestClips.Counter);
+        var ended = false;
+        var atEnd = 0L;
+        clip.Ended += () => { ended = true; atEnd = Interlocked.Read(ref samples); };
+        Assert.True(video.RunUntil(() => clip.IsPrepared, seconds: 10), "the clip was not prepared");
+        video.RunFor(0.5);
+        Assert.Equal(0, Interlocked.Read(ref samples));
+
+        clip.Play();
+        Assert.True(video.RunUntil(() => ended, seconds: 10), "the clip did not end");
+        Assert.True(atEnd > 48000, $"only {atEnd} samples were played"); // it does have sound: 3 s of it
+        video.RunFor(1.0); // it is prepared again meanwhile
+        Assert.True(clip.FramesRendered > 0);
+        Assert.Equal(atEnd, Interlocked.Read(ref samples));
+    }
+
+    [Fact]
+    public void A_resumed_clip_next_shows_the_frame_after_the_one_it_paused_on()
+    {
+        var clip = _video.Open(TestClips.Counter);
+        Assert.Equal(0, _video.NextNumber(clip));
+        clip.Play();
+        var last = 0;
+        Assert.True(_video.RunUntil(() => (VideoDriver.TakeNumber(clip) is { } n ? last = n : last) >= 15, seconds: 5), "the clip did not play");
+
+        _video.GamePaused = true;
+        _video.RunUntil(() => { if (VideoDriver.TakeNumber(clip) is { } n) last = n; return false; }, seconds: 1.0);
+        Assert.True(last < 60, $"frame {last}: the pause did not hold the clip");
+
+        _video.GamePaused = false;
+        Assert.Equal(last + 1, _video.NextNumber(clip));
+    }
+
+    [Fact]
     public void A_clip_of_one_frame_is_no_failure_it_shows_its_frame_and_ends_each_time_it_plays()
     {
         var clip = _video.Open(TestClips.OneFrame);

@@ -1,0 +1,436 @@
+using System.Runtime.InteropServices;
+using LibVLCSharp.Shared;
+
+namespace ThreeTapes.Desktop.Video;
+
+/// <summary>
+/// The worker's half of a clip: its native player and the one state machine that says what that player is doing.
+/// Every member runs on the libVLC worker, except the callbacks (On...), which run on libVLC's own threads and do
+/// nothing but hand a picture to the <see cref="FrameGate"/> or post to the worker. What the main thread must know
+/// (the clip ended, or cannot play) goes back through the backend's dispatcher.
+///
+/// <code>
+///   Opening ──header read──▶ Preparing ──first picture──▶ Held ──play──▶ Running ◀──resume── Paused
+///                               ▲                                          │  └──game pause──▶──┘
+///                               └────────────── end, stop ─────────────────┘ (and from Paused)
+///   any ──error, no picture in time──▶ Failed;   any ──release──▶ Released
+/// </code>
+/// Preparing is a run without sound, started paused, so the picture it holds is the clip's frame 0 and no sound of
+/// it is ever heard; Held has no native threads at all. Running starts the player again from the beginning with
+/// sound, delayed by what the picture's way to the screen costs, so both reach the player together.
+/// </summary>
+internal sealed class ClipPlayer
+{
+    private readonly VlcVideoBackend _backend;
+    private readonly VlcWorker _worker;
+    private readonly VlcVideoOptions _options;
+    private readonly string _path;
+    private readonly Action<int> _ended;
+    private readonly Action<string> _failed;
+    private readonly Action _gone;
+
+    private ClipState _state = ClipState.Opening;
+    private bool _wantPlay;
+    private bool _gamePaused;
+    private int _generation;
+    private int _volume = 100;
+    private bool _endedBeforePicture;
+
+    private Media? _silent;
+    private Media? _sound;
+    private MediaPlayer? _player;
+    private FrameGate? _gate;
+    private Timer? _watch;
+    private int _run; // which run of the player libVLC's events belong to
+
+    // Referenced here so the collector leaves them alone while libVLC may still call them.
+    private MediaPlayer.LibVLCVideoLockCb? _lockCallback;
+    private MediaPlayer.LibVLCVideoDisplayCb? _displayCallback;
+    private EventHandler<EventArgs>? _endHandler;
+    private EventHandler<EventArgs>? _errorHandler;
+    private MediaPlayer.LibVLCAudioPlayCb? _audioTap;
+
+    /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0.</summary>
+    private const int PrepareRetries = 2;
+    private int _retries;
+
+    /// <summary>A clip of a frame or two may reach its end before its picture is handed over: the end waits this long for it.</summary>
+    private static readonly TimeSpan PictureGrace = TimeSpan.FromMilliseconds(150);
+
+    /// <param name="ended">Main thread, through the dispatcher: the run of that play ended.</param>
+    /// <param name="failed">Main thread, through the dispatcher: the clip cannot play, and why.</param>
+    /// <param name="gone">Worker: the native player is released (failed or disposed).</param>
+    public ClipPlayer(VlcVideoBackend backend, string path, VlcVideoOptions options, Action<int> ended, Action<string> failed, Action gone)
+    {
+        _gone = gone;
+        _backend = backend;
+        _worker = backend.Worker;
+        _options = options;
+        _path = path;
+        _ended = ended;
+        _failed = failed;
+    }
+
+    /// <summary>Set once the header is read; read by the main thread.</summary>
+    public volatile FrameBuffers? Frames;
+
+    /// <summary>Holds its first frame: opening the next clip need not wait for it any longer. Read by the main thread.</summary>
+    public volatile bool IsPrepared;
+
+    /// <summary>Set by the main thread when the clip is disposed: its release is queued, so no new run starts.</summary>
+    public volatile bool DisposeRequested;
+
+    /// <summary>The main thread's word on the pictures (see <see cref="FrameGate.PlayingOnMain"/>); may come before the header is read.</summary>
+    public volatile bool PlayingOnMain;
+
+    internal ClipState State => _state;
+
+    private string FileName => Path.GetFileName(_path);
+
+    public void Open()
+    {
+        if (_state != ClipState.Opening || DisposeRequested) return; // disposed before it was opened
+        NativeHeapTrim.RunIfDue();
+        try
+        {
+            var library = VlcLibrary.Instance;
+            if (library is null)
+            {
+                Fail(VlcLibrary.Failure ?? "libVLC is not available");
+                return;
+            }
+            // The size from the format callback would be the decoder's padded one (1280x736 for 1280x720).
+            if (_backend.Headers.SizeOf(_path, () => ClipHeaderReader.Read(library, _path) is { } facts ? ((uint)facts.Width, (uint)facts.Height) : null)
+                is not { } picture)
+            {
+                Fail(ClipHeaderReader.NoVideo);
+                return;
+            }
+            var (width, height) = FrameSize.For((int)picture.Width, (int)picture.Height);
+            var frames = new FrameBuffers(width, height);
+            _gate = new FrameGate(frames) { PlayingOnMain = PlayingOnMain };
+            Frames = frames;
+
+            // Preparing runs without sound at all: with no sound track there is nothing to unmute too early.
+            _silent = NewMedia(library, ":no-audio");
+            _player = new MediaPlayer(_silent);
+            _backend.PlayerCreated();
+            _lockCallback = OnLock;
+            _displayCallback = OnDisplay;
+            _endHandler = (_, _) => FromLibVlc(OnEnd);
+            _errorHandler = (_, _) => FromLibVlc(OnError);
+            _player.SetVideoFormat("RGBA", (uint)width, (uint)height, (uint)(width * 4));
+            _player.SetVideoCallbacks(_lockCallback, null, _displayCallback);
+            _player.EndReached += _endHandler;
+            _player.EncounteredError += _errorHandler;
+            if (_options.AudioTap is { } tap)
+            {
+                _audioTap = (_, _, count, _) => tap(_path, count);
+                _player.SetAudioFormat("S16N", 48000, 1);
+                _player.SetAudioCallbacks(_audioTap, null, null, null, null);
+            }
+            Prepare();
+        }
+        catch (Exception e)
+        {
+            Fail($"libVLC failed to open it ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    private Media NewMedia(LibVLC library, params string[] options)
+    {
+        var media = new Media(library, _path, FromType.FromPath);
+        if (_options.FileCachingMs is { } caching) media.AddOption($":file-caching={caching}");
+        foreach (var option in options) media.AddOption(option);
+        return media;
+    }
+
+    // ---- what the main thread asks ----
+
+    public void Play(int generation)
+    {
+        _generation = generation;
+        _wantPlay = true;
+        Reconcile();
+    }
+
+    public void Stop(int generation)
+    {
+        _generation = generation;
+        _wantPlay = false;
+        if (_state is ClipState.Running or ClipState.Paused) Prepare();
+    }
+
+    public void FollowGamePause(bool paused)
+    {
+        _gamePaused = paused;
+        Reconcile();
+    }
+
+    public void SetVolume(int percent)
+    {
+        _volume = percent;
+        if (_state is ClipState.Running or ClipState.Paused && _player is not null) _player.Volume = percent;
+    }
+
+    public void SetPlayingOnMain(bool playing)
+    {
+        PlayingOnMain = playing;
+        if (_gate is { } gate) gate.PlayingOnMain = playing;
+    }
+
+    /// <summary>Brings a held or playing clip to what the game wants: running while it plays and the game runs.</summary>
+    private void Reconcile()
+    {
+        var run = _wantPlay && !_gamePaused;
+        switch (_state)
+        {
+            case ClipState.Held when run:
+                Start();
+                break;
+            case ClipState.Running when !run:
+                // The pause is libVLC's to take: its pictures stay on screen until it has, and the one it shows as
+                // it takes hold waits for the resume, so that no picture is lost and sound and picture stay together.
+                _player!.SetPause(true);
+                _gate!.Set(GateMode.HoldAtPause);
+                _state = ClipState.Paused;
+                break;
+            case ClipState.Paused when run:
+                Frames!.ReleaseHeld();
+                _gate!.Set(GateMode.Publish);
+                _player!.SetPause(false);
+                _state = ClipState.Running;
+                break;
+        }
+    }
+
+    // ---- runs of the native player ----
+
+    /// <summary>A silent run from the beginning, started paused: its first picture arrives through the display callback.</summary>
+    private void Prepare(bool retry = false)
+    {
+        if (_player is null || DisposeRequested) return;
+        _retries = retry ? _retries + 1 : 0;
+        var run = NewRun();
+        _gate!.Set(GateMode.Discard); // pictures libVLC still shows while it stops belong to the old run
+        if (_state is not (ClipState.Opening or ClipState.Held)) StopPlayer();
+        _state = ClipState.Preparing;
+        _endedBeforePicture = false;
+        _gate.Set(GateMode.HoldFirst);
+        _player.Media = _silent;
+        if (!_player.Play())
+        {
+            Fail("libVLC could not start it");
+            return;
+        }
+        Watch(_options.PrepareTimeout, () => OnPrepareTimeout(run));
+    }
+
+    /// <summary>The run the player sees: from the beginning with sound. Its first pictures repeat the held frame
+    /// already on screen, so nothing jumps.</summary>
+    private void Start()
+    {
+        NewRun();
+        Frames!.ReleaseHeld();
+        _gate!.Set(GateMode.StartAfterHeld);
+        var previous = _sound;
+        _sound = NewMedia(VlcLibrary.Instance!, $":audio-desync={SoundDelayMs()}");
+        _player!.Media = _sound;
+        previous?.Dispose();
+        _player.Volume = _volume;
+        _state = ClipState.Running;
+        if (!_player.Play()) Fail("libVLC could not start it");
+    }
+
+    /// <summary>How much later than libVLC would play it the sound must come to meet its picture on screen: libVLC's
+    /// own lead over its picture hand-over, and the game's way from that hand-over to the screen as measured now.</summary>
+    private int SoundDelayMs() => (int)Math.Round(_options.SoundLeadMs + (_backend.Latency.EstimateMs ?? 0));
+
+    private void StopPlayer()
+    {
+        _player!.Stop();
+        NativeHeapTrim.Request();
+    }
+
+    private int NewRun()
+    {
+        _watch?.Dispose();
+        _watch = null;
+        return Interlocked.Increment(ref _run);
+    }
+
+    private void Watch(TimeSpan after, Action then) =>
+        _watch = new Timer(_ => ToWorker(then), null, after, Timeout.InfiniteTimeSpan);
+
+    // ---- what libVLC reports, on the worker ----
+
+    private void OnFirstPicture(int run)
+    {
+        if (run != _run || _state != ClipState.Preparing) return;
+        _watch?.Dispose();
+        _watch = null;
+        // A stopped player has no decoder or picture thread: the kept frame is all a waiting clip needs.
+        StopPlayer();
+        // On a busy machine libVLC 3 sometimes never hands frame 0 of a run over and starts with frame 1. Once a
+        // play has shown which picture is frame 0, a run that held another one is prepared again.
+        if (!_gate!.HeldIsFrameZero && _retries < PrepareRetries)
+        {
+            Prepare(retry: true);
+            return;
+        }
+        Frames!.ReleaseSpare();
+        _state = ClipState.Held;
+        if (!IsPrepared)
+        {
+            // The first frame of a clip just opened shows at once; a clip prepared again keeps its last picture up.
+            IsPrepared = true;
+            Frames!.ReleaseHeld();
+        }
+        Reconcile();
+    }
+
+    private void OnEnd(int run)
+    {
+        if (run != _run) return;
+        switch (_state)
+        {
+            case ClipState.Preparing:
+                // A clip of a frame or two: its picture may still be on its way.
+                if (_endedBeforePicture) return;
+                _endedBeforePicture = true;
+                Watch(PictureGrace, () => OnPictureGraceOver(run));
+                return;
+            case ClipState.Running or ClipState.Paused:
+                if (_wantPlay)
+                {
+                    var generation = _generation;
+                    _backend.PostToMain(() => _ended(generation), $"video end of {FileName}");
+                }
+                _wantPlay = false;
+                // After its end a libVLC player ignores play until it is stopped.
+                Prepare();
+                return;
+        }
+    }
+
+    private void OnPictureGraceOver(int run)
+    {
+        if (run == _run && _state == ClipState.Preparing) Fail("it ended before a picture could be decoded");
+    }
+
+    private void OnError(int run)
+    {
+        if (run == _run) Fail("libVLC reported a decoding error");
+    }
+
+    private void OnPrepareTimeout(int run)
+    {
+        if (run == _run && _state == ClipState.Preparing) Fail($"no picture was decoded within {_options.PrepareTimeout.TotalSeconds:0} s");
+    }
+
+    public void Fail(string reason)
+    {
+        if (_state is ClipState.Failed or ClipState.Released) return;
+        _state = ClipState.Failed;
+        _backend.PostToMain(() => _failed(reason), $"video failure of {FileName}");
+        ReleaseNative();
+    }
+
+    public void Release()
+    {
+        if (_state == ClipState.Released) return;
+        _state = ClipState.Released;
+        ReleaseNative();
+    }
+
+    /// <summary>Stop (which waits for libVLC's threads), detach our callbacks and handlers, then dispose.</summary>
+    private void ReleaseNative()
+    {
+        _watch?.Dispose();
+        _watch = null;
+        Interlocked.Increment(ref _run);
+        if (_player is { } player)
+        {
+            _player = null;
+            try
+            {
+                player.Stop();
+                player.EndReached -= _endHandler;
+                player.EncounteredError -= _errorHandler;
+            }
+            finally
+            {
+                player.Dispose();
+                _backend.PlayerReleased();
+                NativeHeapTrim.Request();
+            }
+        }
+        _silent?.Dispose();
+        _silent = null;
+        _sound?.Dispose();
+        _sound = null;
+        Frames?.Dispose();
+        _lockCallback = null;
+        _displayCallback = null;
+        _endHandler = null;
+        _errorHandler = null;
+        _audioTap = null;
+        _gone();
+    }
+
+    // ---- libVLC's threads and our timers: route pictures, post, never call libVLC ----
+
+    private void FromLibVlc(Action<int> work)
+    {
+        var run = Volatile.Read(ref _run);
+        ToWorker(() => work(run));
+    }
+
+    /// <summary>Work for the worker, never waiting for room. Refused, the clip fails instead, through the release
+    /// path (never refused), and the main thread hears of it.</summary>
+    private void ToWorker(Action work)
+    {
+        if (!_worker.Post(work)) _worker.PostRelease(() => Fail(VlcClip.WorkerBehind));
+    }
+
+    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
+    {
+        var index = Frames!.Lock(out var pixels);
+        Marshal.WriteIntPtr(planes, pixels);
+        return index + 1;
+    }
+
+    private void OnDisplay(IntPtr opaque, IntPtr picture)
+    {
+        if (_gate is not { } gate) return;
+        var run = Volatile.Read(ref _run);
+        switch (gate.Finished((int)picture - 1))
+        {
+            case GateOutcome.FirstHeld:
+                ToWorker(() => OnFirstPicture(run));
+                break;
+            case GateOutcome.Published:
+                _backend.Arrivals.Signal();
+                break;
+        }
+    }
+}
+
+/// <summary>What a clip's native player is doing (see <see cref="ClipPlayer"/>).</summary>
+internal enum ClipState
+{
+    /// <summary>Made, its header not yet read.</summary>
+    Opening,
+    /// <summary>A silent run, started paused, until its first picture arrives.</summary>
+    Preparing,
+    /// <summary>Stopped, holding its first picture: no native threads, nothing decoded.</summary>
+    Held,
+    /// <summary>Playing with sound.</summary>
+    Running,
+    /// <summary>Paused by the game, where it was.</summary>
+    Paused,
+    /// <summary>Cannot play; its native player is gone.</summary>
+    Failed,
+    /// <summary>Disposed; its native player is gone.</summary>
+    Released,
+}

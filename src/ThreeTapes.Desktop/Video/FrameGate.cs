@@ -1,0 +1,150 @@
+using System.Diagnostics;
+
+namespace ThreeTapes.Desktop.Video;
+
+/// <summary>
+/// Where each picture libVLC hands over goes, decided on libVLC's display thread without calling libVLC: set by
+/// the clip's worker half for each run of the player, overruled by the main thread's word that the clip stopped.
+///
+/// It also learns which picture is the clip's frame 0. libVLC 3 on a busy machine sometimes never hands a run's
+/// frame 0 over and starts with frame 1, so the first picture of a prepared run is not always frame 0. A play
+/// starts with the held picture on screen; if the run's first picture is the same one, that is frame 0, and if
+/// only its second is, its first was frame 0 and the held one a later frame (kept on screen, so the picture never
+/// steps back). From then on a prepared run whose picture is not frame 0 is prepared again.
+/// </summary>
+internal sealed class FrameGate
+{
+    /// <summary>libVLC redraws a paused picture no sooner than 80 ms after it showed it (fixed in libVLC 3); a new
+    /// picture of a playing clip follows the last within a frame time. Between the two: a new picture.</summary>
+    private static readonly long RedrawGap = Stopwatch.Frequency * 55 / 1000;
+
+    private readonly FrameBuffers _frames;
+    private readonly object _lock = new();
+    private volatile int _mode = (int)GateMode.Discard;
+    private volatile bool _playingOnMain;
+    private bool _holding;
+    private long _lastPictureAt;
+    private int _runPictures;
+    private ulong _heldPrint;
+    private ulong _firstRunPrint;
+    private ulong? _frameZero;
+
+    public FrameGate(FrameBuffers frames) => _frames = frames;
+
+    /// <summary>Main thread: false once the game stopped the clip (or it ended); nothing new appears after that.</summary>
+    public bool PlayingOnMain
+    {
+        set => _playingOnMain = value;
+    }
+
+    /// <summary>Worker: the picture held by the last prepared run is frame 0, or frame 0 is not known yet.</summary>
+    public bool HeldIsFrameZero
+    {
+        get { lock (_lock) return _frameZero is not { } zero || zero == _heldPrint; }
+    }
+
+    /// <summary>Worker: what the next pictures are for. A new mode starts with nothing held by the gate.</summary>
+    public void Set(GateMode mode)
+    {
+        lock (_lock)
+        {
+            _holding = false;
+            _runPictures = 0;
+            _mode = (int)mode;
+        }
+    }
+
+    /// <summary>libVLC's display thread: the picture in buffer <paramref name="index"/> is complete.</summary>
+    public GateOutcome Finished(int index)
+    {
+        lock (_lock)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var sinceLast = now - _lastPictureAt;
+            _lastPictureAt = now;
+            switch ((GateMode)_mode)
+            {
+                case GateMode.HoldFirst:
+                    // Only the first: later pictures of a run being stopped are not wanted.
+                    if (_holding) break;
+                    _holding = true;
+                    _heldPrint = _frames.Print(index);
+                    _frames.Finish(index, FrameRouting.Hold);
+                    return GateOutcome.FirstHeld;
+                case GateMode.StartAfterHeld when _playingOnMain:
+                    return StartAfterHeld(index);
+                case GateMode.HoldAtPause:
+                    // The picture libVLC showed as its pause took hold belongs to the clip and comes first on resume;
+                    // what follows it, and anything long after the last picture, are redraws of the paused picture.
+                    if (_holding || sinceLast >= RedrawGap) break;
+                    _holding = true;
+                    _frames.Finish(index, FrameRouting.Hold);
+                    return GateOutcome.Kept;
+                case GateMode.Publish when _playingOnMain:
+                    return Publish(index);
+            }
+            _frames.Finish(index, FrameRouting.Discard);
+            return GateOutcome.Dropped;
+        }
+    }
+
+    private GateOutcome Publish(int index)
+    {
+        _frames.Finish(index, FrameRouting.Publish);
+        return GateOutcome.Published;
+    }
+
+    /// <summary>The first pictures of a play, which began with the held picture on screen.</summary>
+    private GateOutcome StartAfterHeld(int index)
+    {
+        if (_frameZero == _heldPrint)
+        {
+            // The held picture is frame 0: the run goes on from it.
+            _mode = (int)GateMode.Publish;
+            return Publish(index);
+        }
+        var print = _frames.Print(index);
+        if (_runPictures++ == 0)
+        {
+            if (print == _heldPrint)
+            {
+                // The run starts with the picture on screen: that is frame 0, shown already.
+                _frameZero = print;
+                _mode = (int)GateMode.Publish;
+                _frames.Finish(index, FrameRouting.Discard);
+                return GateOutcome.Dropped;
+            }
+            // Another picture: frame 0 after a held later frame, or the run's frame 1. The next picture tells.
+            _firstRunPrint = print;
+            _frames.Finish(index, FrameRouting.Hold);
+            return GateOutcome.Kept;
+        }
+        _mode = (int)GateMode.Publish;
+        if (print == _heldPrint)
+        {
+            // The held picture was frame 1: the run's first was frame 0, earlier than what is on screen.
+            _frameZero = _firstRunPrint;
+            _frames.DropHeld();
+            _frames.Finish(index, FrameRouting.Discard);
+            return GateOutcome.Dropped;
+        }
+        _frames.ReleaseHeld();
+        return Publish(index);
+    }
+}
+
+internal enum GateMode
+{
+    /// <summary>Nothing is shown (a run being stopped, or pictures of the run before).</summary>
+    Discard,
+    /// <summary>A run being prepared: its first picture is held for the next play, the rest dropped.</summary>
+    HoldFirst,
+    /// <summary>A play that began with the held picture on screen (see <see cref="FrameGate"/>), then <see cref="Publish"/>.</summary>
+    StartAfterHeld,
+    /// <summary>A playing run: each picture becomes the newest to draw.</summary>
+    Publish,
+    /// <summary>A run paused by the game: the one new picture libVLC shows while its pause takes hold is kept.</summary>
+    HoldAtPause,
+}
+
+internal enum GateOutcome { Dropped, Published, Kept, FirstHeld }
