@@ -29,6 +29,14 @@ TARGETS = {
     "idleCpuCores": ("<=", 0.10),
     "twoCoreDroppedFrames": ("<=", 0),
     "twoCoreFrameP99Ms": ("<=", 34.0),
+    # Sound and picture, measured by the shared avsync tool (bench/avsync.py), the game beside mpv in the same run.
+    "avSyncWorstKindMinusMpvMs": ("<=", 5.0),
+    "avSyncStrayMs": ("<=", 0),
+    "avSyncFramesSkipped": ("<=", 0),
+    "avSyncFramesOutOfOrder": ("<=", 0),
+    "avSyncSoundGapsAfterResume": ("<=", 0),
+    # The method's own apparent drift reaches about 6 ms/min (its self-test).
+    "avSyncDriftAbsMsPerMin": ("<=", 6.0),
 }
 
 
@@ -292,6 +300,8 @@ def summarise(records, launched_unix_ms, extra_startups, clip_frames):
 def check_targets(result):
     met = {}
     for key, (op, bound) in TARGETS.items():
+        if key.startswith("avSync") and "avSyncRuns" not in result:
+            continue  # the sync run was left out (no avsync tool)
         value = result.get(key)
         met[key] = value is not None and (value <= bound if op == "<=" else value >= bound)
     return met, all(met.values())
@@ -314,6 +324,15 @@ ROWS = [
     ("On 2 cores: CPU while the clip plays: game / mpv", "twoCorePlaybackCpuCores", "twoCorePeerPlaybackCpuCores", "cores", "", "twoCore"),
     ("Peak RSS, six-player scenes (game / mpv with one clip)", "peakRssMb", "peerPeakRssMb", "MB", "game <= 250", "scenario"),
     ("Start-up to first drawn frame (median)", None, "startupMs", "ms", "<= 1500", "startup"),
+    ("Sound - picture on screen, clip starting with its scene: game / mpv", "avSyncSceneStartOffsetMs", "avSyncMpvOffsetMs", "ms", "", "avsync"),
+    ("Sound - picture on screen, prepared clip: game / mpv", "avSyncPreparedOffsetMs", "avSyncMpvOffsetMs", "ms", "", "avsync"),
+    ("Sound - picture on screen, paused and resumed clip: game / mpv", "avSyncResumedOffsetMs", "avSyncMpvOffsetMs", "ms", "", "avsync"),
+    ("Largest game - mpv difference of the three", None, "avSyncWorstKindMinusMpvMs", "ms", "<= 5", "avsync"),
+    ("Sound of another clip heard at a clip's start", None, "avSyncStrayMs", "ms", "0", "avsync"),
+    ("Frames skipped (three clip kinds)", None, "avSyncFramesSkipped", "", "0", "avsync"),
+    ("Frames shown out of order (three clip kinds)", None, "avSyncFramesOutOfOrder", "", "0", "avsync"),
+    ("Breaks in the sound after a resume", None, "avSyncSoundGapsAfterResume", "", "0", "avsync"),
+    ("Drift over the 20 s clip (game, size of the mean)", None, "avSyncDriftAbsMsPerMin", "ms/min", "<= 6", "avsync"),
 ]
 
 
@@ -341,6 +360,12 @@ def markdown(result):
               f"played each picture filled the whole screen {result.get('fullScreenFillsPerPicture')} times and uploaded "
               f"{result.get('uploadsPerPicture')} clip frames; {result.get('idlePicturesDrawn')} pictures were drawn in the 2.5 s "
               f"still window. Load averages are the 1-minute figure at the end of each phase.", ""]
+    if "avSyncRuns" in result:
+        lines += [f"Sound and picture: {result['avSyncRuns']} runs of the shared avsync tool, each the game then mpv on the same "
+                  f"test clip, screen and sound server; offset = beep heard - white frame on screen (the file's own: "
+                  f"{result.get('avSyncFileOffsetMs')} ms); {result.get('avSyncClipStarts')} clip starts, "
+                  f"{result.get('avSyncResumes')} resumes, {result.get('avSyncMpvWhiteFrames')} white frames in mpv; "
+                  f"offset change across the resume {result.get('avSyncResumeOffsetChangeMs')} ms.", ""]
     if (startup := result.get("packageStartup")) and (runs := startup.get("startupFirstFrame")):
         def median(name):
             return runs.get(name, {}).get("medianMs", "n/a")

@@ -16,6 +16,7 @@ import sys
 import time
 
 import analyse
+import avsync
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 REPO = os.path.dirname(HERE)
@@ -168,6 +169,8 @@ def main():
     parser.add_argument("--cold-every", type=int, default=3, help="a cold switch after this many prepared ones")
     parser.add_argument("--loads", type=int, default=20, help="scene loads (default 20)")
     parser.add_argument("--startups", type=int, default=5, help="extra runs that only measure start-up")
+    parser.add_argument("--avsync-runs", type=int, default=4,
+                        help="runs of the sound-and-picture measurement, game and mpv each (default 4; 0 leaves it out)")
     parser.add_argument("--results", default=os.path.join(HERE, "results"))
     options = parser.parse_args()
 
@@ -207,6 +210,10 @@ def main():
             startups.append(analyse.startup(analyse.read(startup_trace), at))
         loads["startup"] = round(os.getloadavg()[0], 2)
 
+    # Sound and picture: the shared tool brings its own virtual screen and sound server.
+    sync = avsync.run(os.path.join(OUT, "avsync"), options.avsync_runs) if options.avsync_runs > 0 else None
+    loads["avsync"] = round(os.getloadavg()[0], 2)
+
     records = analyse.read(trace)
     clip_frames = analyse.clip_frame_counts(content)
     result = analyse.summarise(records, launched, startups, clip_frames=clip_frames)
@@ -223,6 +230,10 @@ def main():
     result["twoCoreVideoArrivalGapP99Ms"] = two_core.get("arrivalGapP99")
     result["twoCoreFrameArrivalToShownP99Ms"] = two_core.get("lagP99")
     result["twoCorePeerPlaybackCpuCores"] = two_core_peer_cores
+    for key, value in (sync or {}).items():
+        result["avSync" + key[0].upper() + key[1:]] = value
+    if sync and sync.get("driftMsPerMin") is not None:
+        result["avSyncDriftAbsMsPerMin"] = abs(sync["driftMsPerMin"])
     result["loadAverages"] = loads
     result["targetsMet"], result["allTargetsMet"] = analyse.check_targets(result)
     # Other work on the machine shows in frame times and latencies: keep the load beside the figures.

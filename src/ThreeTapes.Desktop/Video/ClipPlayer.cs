@@ -15,9 +15,9 @@ namespace ThreeTapes.Desktop.Video;
 ///                               └────────────── end, stop ─────────────────┘ (and from Paused)
 ///   any ──error, no picture in time──▶ Failed;   any ──release──▶ Released
 /// </code>
-/// Preparing is a run without sound, started paused, so the picture it holds is the clip's frame 0 and no sound of
-/// it is ever heard; Held has no native threads at all. Running starts the player again from the beginning with
-/// sound, delayed by what the picture's way to the screen costs, so both reach the player together.
+/// Preparing is a run without any sound track, so no sound of it is ever heard; Held has no native threads at all.
+/// Running starts the player again from the beginning with sound; the <see cref="FrameGate"/> makes sure its
+/// pictures go on from the held one and learns which picture is frame 0.
 /// </summary>
 internal sealed class ClipPlayer
 {
@@ -206,7 +206,7 @@ internal sealed class ClipPlayer
 
     // ---- runs of the native player ----
 
-    /// <summary>A silent run from the beginning, started paused: its first picture arrives through the display callback.</summary>
+    /// <summary>A run without sound from the beginning: its first picture arrives through the display callback.</summary>
     private void Prepare(bool retry = false)
     {
         if (_player is null || DisposeRequested) return;
@@ -233,18 +233,11 @@ internal sealed class ClipPlayer
         NewRun();
         Frames!.ReleaseHeld();
         _gate!.Set(GateMode.StartAfterHeld);
-        var previous = _sound;
-        _sound = NewMedia(VlcLibrary.Instance!, $":audio-desync={SoundDelayMs()}");
-        _player!.Media = _sound;
-        previous?.Dispose();
+        _player!.Media = _sound ??= NewMedia(VlcLibrary.Instance!);
         _player.Volume = _volume;
         _state = ClipState.Running;
         if (!_player.Play()) Fail("libVLC could not start it");
     }
-
-    /// <summary>How much later than libVLC would play it the sound must come to meet its picture on screen: libVLC's
-    /// own lead over its picture hand-over, and the game's way from that hand-over to the screen as measured now.</summary>
-    private int SoundDelayMs() => (int)Math.Round(_options.SoundLeadMs + (_backend.Latency.EstimateMs ?? 0));
 
     private void StopPlayer()
     {
@@ -421,7 +414,7 @@ internal enum ClipState
 {
     /// <summary>Made, its header not yet read.</summary>
     Opening,
-    /// <summary>A silent run, started paused, until its first picture arrives.</summary>
+    /// <summary>A run without sound until its first picture arrives.</summary>
     Preparing,
     /// <summary>Stopped, holding its first picture: no native threads, nothing decoded.</summary>
     Held,

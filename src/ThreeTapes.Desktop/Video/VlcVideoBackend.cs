@@ -9,7 +9,7 @@ namespace ThreeTapes.Desktop.Video;
 /// main thread; what libVLC reports reaches it through the engine's main-thread dispatcher, at the frame's
 /// hand-over point, like every other thread's work.
 /// </summary>
-public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals, IPictureLatencySink
+public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
 {
     public const string NoSoundLine = "No sound device found: the game plays without sound.";
 
@@ -64,11 +64,6 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals, IPictureLat
     internal FrameArrivalSignal Arrivals { get; } = new();
 
     public bool WaitForFrame(TimeSpan timeout) => Arrivals.Wait(timeout);
-
-    /// <summary>How long pictures take to reach the screen: what a clip's sound waits for when it starts.</summary>
-    internal PictureLatency Latency { get; } = new();
-
-    public void PictureShown(double ms, bool clipFrame) => Latency.Add(ms, clipFrame);
 
     /// <summary>Clips opened and not yet disposed.</summary>
     public IReadOnlyList<VlcClip> Clips => _clips;

@@ -14,11 +14,6 @@ public sealed record VlcVideoOptions
     /// <summary>Longest wait, when the backend is disposed, for libVLC to release its players.</summary>
     public TimeSpan DisposeTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
-    /// <summary>How far libVLC 3 plays a clip's sound ahead of handing over the picture that goes with it, beyond
-    /// what the file itself says (measured through PulseAudio: 7.6-9.9 ms in three clips). Sound is delayed by
-    /// this plus the game's own measured way from that hand-over to the screen.</summary>
-    public double SoundLeadMs { get; init; } = 9;
-
     /// <summary>Tests only: every clip plays its sound into this (clip path, samples) instead of a sound device.</summary>
     internal Action<string, uint>? AudioTap { get; init; }
 }

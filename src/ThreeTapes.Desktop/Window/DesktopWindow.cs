@@ -31,8 +31,6 @@ public sealed class DesktopWindow : IDisposable
     private readonly FramePacer _pacer = new(TargetFps);
     private PictureChanges? _changes;
     private IFrameArrivals? _arrivals;
-    private IPictureLatencySink? _latency;
-    private long _turnStart;
     private long _lastDraw;
     private bool _forceDraw;
 
@@ -76,7 +74,6 @@ public sealed class DesktopWindow : IDisposable
         _renderer = new WidgetRenderer(_runtime);
         _changes = new PictureChanges(_runtime, _renderer);
         _arrivals = _runtime.Video as IFrameArrivals;
-        _latency = _runtime.Video as IPictureLatencySink;
         _input = new InputPump(new RaylibInputDevice());
         _input.FullscreenToggled += () => _toggleRequested = true;
         FollowFullScreenSetting();
@@ -154,18 +151,14 @@ public sealed class DesktopWindow : IDisposable
             Rlgl.DrawRenderBatchActive();
             drawn = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
-            var stats = _renderer!.LastStats;
-            // What a clip frame's way to the screen costs here: clips delay their sound by as much.
-            _latency?.PictureShown(Stopwatch.GetElapsedTime(stats.FrameArrivedAt != 0 ? stats.FrameArrivedAt : _turnStart).TotalMilliseconds,
-                stats.FrameArrivedAt != 0);
             if (Stopwatch.GetElapsedTime(drawn).TotalSeconds >= _pacer.PeriodSeconds / 4) _pacer.DisplayPaced();
             _changes.Drawn(state);
             _lastDraw = Stopwatch.GetTimestamp();
             PicturesDrawn++;
+            var stats = _renderer!.LastStats;
             if (_runtime.Trace.IsOn) TraceDrawn(stats, fills);
         }
         _pacer.WaitForNextTurn(_arrivals is null ? null : _arrivals.WaitForFrame);
-        _turnStart = Stopwatch.GetTimestamp();
         Raylib.PollInputEvents();
         LastDrawMs = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
         LastEndDrawingMs = Stopwatch.GetElapsedTime(drawn).TotalMilliseconds;
