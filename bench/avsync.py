@@ -72,15 +72,16 @@ def sound_stretches(tool, rundir):
 
 
 def gaps_after_resume(stretches, clip):
-    """Breaks in the paused clip's sound from its resume to its end: the stretch that holds its last beep before
-    the pause ends with the pause; every further stretch start up to the clip's end but the first is a break."""
+    """Breaks in the paused clip's sound from its resume to its last picture: the stretch that holds its last
+    beep before the pause ends with the pause; every further stretch that starts before the clip's last picture,
+    but the first, is a break (sound after the last picture is another clip's, counted as stray sound)."""
     before = [e for e in clip["events"] if not e["after_pause"] and "audio_ns" in e]
-    if not before or "sound_end_ns" not in clip:
+    if not before:
         return None
     paused_at = next((end for start, end in stretches if start <= before[-1]["audio_ns"] <= end), None)
     if paused_at is None:
         return None
-    return max(0, sum(1 for start, _ in stretches if paused_at < start <= clip["sound_end_ns"]) - 1)
+    return max(0, sum(1 for start, _ in stretches if paused_at < start <= clip["last_frame_ns"]) - 1)
 
 
 def summarise(results, tool_path, out_folder):
