@@ -214,6 +214,8 @@ internal sealed class ClipPlayer
         var run = NewRun();
         _gate!.Set(GateMode.Discard); // pictures libVLC still shows while it stops belong to the old run
         if (_state is not (ClipState.Opening or ClipState.Held)) StopPlayer();
+        // A picture kept at a game pause, or by a run that did not hold frame 0, is not this run's first.
+        Frames!.DropHeld();
         _state = ClipState.Preparing;
         _endedBeforePicture = false;
         _gate.Set(GateMode.HoldFirst);
