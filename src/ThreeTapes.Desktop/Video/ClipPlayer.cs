@@ -51,7 +51,7 @@ internal sealed class ClipPlayer
     private MediaPlayer.LibVLCAudioPlayCb? _audioTap;
 
     /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0.</summary>
-    private const int PrepareRetries = 2;
+    private const int PrepareRetries = 3;
     private int _retries;
 
     /// <summary>A clip of a frame or two may reach its end before its picture is handed over: the end waits this long for it.</summary>
