@@ -8,14 +8,19 @@ namespace ThreeTapes.Desktop.Drawing;
 
 /// <summary>
 /// The shipped TrueType faces, baked once per pixel size for the current glyph set. Sizes are baked on first
-/// use so every text is drawn at its native size (crisp, no scaling of a big atlas). Main thread only.
+/// use so every text is drawn at the size it appears in the window (crisp, no scaling of a big atlas). A resized
+/// window needs other sizes, so at most <see cref="Capacity"/> are kept: the longest unused go first. Main thread only.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
     public const string RegularFile = "fonts/DejaVuSans.ttf";
     public const string BoldFile = "fonts/DejaVuSans-Bold.ttf";
 
-    private readonly Dictionary<(bool Bold, int Size), Font> _baked = new();
+    /// <summary>Baked sizes kept at once (a frame uses a handful; each atlas is a few hundred kilobytes at most).</summary>
+    public const int Capacity = 24;
+
+    private readonly Dictionary<(bool Bold, int Size), (Font Font, long UsedInFrame)> _baked = new();
+    private long _frame;
     private string? _regularPath;
     private string? _boldPath;
     private readonly Log _log;
@@ -61,16 +66,35 @@ public sealed class FontLibrary : IDisposable
     /// mid-frame, since the batch being drawn may still use the old atlases.</summary>
     public void Refresh()
     {
-        if (Glyphs.Version == _bakedVersion) return;
-        Unload();
-        _bakedVersion = Glyphs.Version;
+        _frame++;
+        if (Glyphs.Version != _bakedVersion)
+        {
+            Unload();
+            _bakedVersion = Glyphs.Version;
+        }
+        // Sizes the last frame drew stay, even past the bound: its batch may still hold their atlases.
+        while (_baked.Count > Capacity)
+        {
+            var (key, (font, used)) = _baked.MinBy(entry => entry.Value.UsedInFrame);
+            if (used >= _frame - 1) break;
+            Forget(font);
+            _baked.Remove(key);
+        }
     }
+
+    /// <summary>Sizes baked now (for tests).</summary>
+    public int BakedCount => _baked.Count;
 
     public Font Get(float size, bool bold = false)
     {
         if (_regularPath is null) return Raylib.GetFontDefault();
         var pixels = Math.Clamp((int)MathF.Round(size), 6, 200);
-        if (_baked.TryGetValue((bold, pixels), out var font)) return font;
+        if (_baked.TryGetValue((bold, pixels), out var kept))
+        {
+            _baked[(bold, pixels)] = (kept.Font, _frame);
+            return kept.Font;
+        }
+        Font font;
         var codepoints = Glyphs.ToArray();
         var path = bold ? _boldPath! : _regularPath;
         font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
@@ -90,7 +114,7 @@ public sealed class FontLibrary : IDisposable
             return Get(size, bold);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _baked[(bold, pixels)] = font;
+        _baked[(bold, pixels)] = (font, _frame);
         return font;
     }
 
@@ -118,11 +142,14 @@ public sealed class FontLibrary : IDisposable
 
     private void Unload()
     {
-        _metrics.Clear();
-        var fallback = Raylib.GetFontDefault();
-        foreach (var font in _baked.Values)
-            if (font.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(font);
+        foreach (var (font, _) in _baked.Values) Forget(font);
         _baked.Clear();
+    }
+
+    private void Forget(Font font)
+    {
+        foreach (var key in _metrics.Keys.Where(k => k.Atlas == font.Texture.Id).ToList()) _metrics.Remove(key);
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
     public void Dispose() => Unload();

@@ -10,9 +10,10 @@ using Color = Raylib_cs.Color;
 namespace ThreeTapes.Desktop.Window;
 
 /// <summary>
-/// The game's native window. At 1280x720 the reference picture is drawn straight into it; at any other size
-/// it is drawn into a render texture, then scaled and letterboxed. Owns every GPU resource; create, use and dispose it on the
-/// main thread. Textures exist only between <see cref="Open"/> and <see cref="Dispose"/>.
+/// The game's native window. The picture is laid out in the 1280x720 reference space and drawn straight into the
+/// window at its own size (scaled, centred, with plain bars where the shapes differ): one pass, no second copy.
+/// Owns every GPU resource; create, use and dispose it on the main thread. Textures exist only between
+/// <see cref="Open"/> and <see cref="Dispose"/>.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -23,7 +24,6 @@ public sealed class DesktopWindow : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly GameRuntime _runtime;
-    private RenderTexture2D _picture;
     private WidgetRenderer? _renderer;
     private InputPump? _input;
     private bool _open;
@@ -69,8 +69,6 @@ public sealed class DesktopWindow : IDisposable
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
         Raylib.SetTargetFPS(TargetFps);
-        _picture = Raylib.LoadRenderTexture(ReferenceSpace.Width, ReferenceSpace.Height);
-        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
         _renderer = new WidgetRenderer(_runtime);
         _changes = new PictureChanges(_runtime, _renderer);
         _arrivals = _runtime.Video as IFrameArrivals;
@@ -133,22 +131,7 @@ public sealed class DesktopWindow : IDisposable
         if (LastTurnDrew)
         {
             _forceDraw = false;
-            Raylib.BeginDrawing();
-            var box = Letterbox;
-            var fills = 0;
-            if (box is { Scale: 1f, OffsetX: 0f, OffsetY: 0f }) DrawWorld(); // the window is the picture: no second pass
-            else
-            {
-                Raylib.BeginTextureMode(_picture);
-                DrawWorld();
-                Raylib.EndTextureMode();
-                Raylib.ClearBackground(Color.Black);
-                // Render textures are stored upside down: a negative source height flips them back.
-                Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, ReferenceSpace.Width, -ReferenceSpace.Height),
-                    new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-                fills = 2;
-            }
-            Rlgl.DrawRenderBatchActive();
+            DrawPicture(width, height);
             drawn = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
             if (Stopwatch.GetElapsedTime(drawn).TotalSeconds >= _pacer.PeriodSeconds / 4) _pacer.DisplayPaced();
@@ -156,7 +139,7 @@ public sealed class DesktopWindow : IDisposable
             _lastDraw = Stopwatch.GetTimestamp();
             PicturesDrawn++;
             var stats = _renderer!.LastStats;
-            if (_runtime.Trace.IsOn) TraceDrawn(stats, fills);
+            if (_runtime.Trace.IsOn) TraceDrawn(stats);
         }
         _pacer.WaitForNextTurn(_arrivals is null ? null : _arrivals.WaitForFrame);
         Raylib.PollInputEvents();
@@ -166,10 +149,10 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>What the picture cost; for a new clip frame also how long after its arrival it was shown
     /// (lagMs) and how long after the clip's previous shown frame it arrived (arrivalGapMs, libVLC's own pace).</summary>
-    private void TraceDrawn(DrawStats stats, int extraFills)
+    private void TraceDrawn(DrawStats stats)
     {
-        var fields = new List<(string, object?)> { ("layers", stats.Layers), ("fullScreenFills", stats.FullScreenFills + extraFills),
-            ("uploads", stats.Uploads), ("direct", extraFills == 0) };
+        var fields = new List<(string, object?)> { ("layers", stats.Layers), ("fullScreenFills", stats.FullScreenFills),
+            ("uploads", stats.Uploads), ("direct", true) };
         if (stats.FrameArrivedAt != 0)
         {
             fields.Add(("lagMs", Math.Round(Stopwatch.GetElapsedTime(stats.FrameArrivedAt).TotalMilliseconds, 3)));
@@ -182,15 +165,20 @@ public sealed class DesktopWindow : IDisposable
 
     private long _lastFrameArrivedAt;
 
-    /// <summary>The reference picture, into whatever is being drawn to (the window or the render texture).</summary>
-    private void DrawWorld()
+    /// <summary>The whole window's picture into its back buffer: the world at the window's scale, then the bars
+    /// (which also cover whatever a widget drew past the picture's edge).</summary>
+    private void DrawPicture(int width, int height)
     {
+        var box = Letterbox.For(width, height);
+        Raylib.BeginDrawing();
         // Colours blend as usual, but the picture's own alpha stays opaque: with plain alpha blending a dim
         // layer would punch see-through holes into the picture (washed out on screen and in screenshots).
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _renderer!.Draw(Palette.Backdrop);
+        _renderer!.Draw(Palette.Backdrop, box);
         Raylib.EndBlendMode();
+        foreach (var bar in box.Bars(width, height)) Raylib.DrawRectangleRec(bar, Color.Black);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A still picture is drawn again this often, so a change nobody announced shows within it.</summary>
@@ -208,23 +196,23 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Milliseconds the last turn took after drawing: swap, frame pacing and polling events.</summary>
     public double LastEndDrawingMs { get; private set; }
 
-    /// <summary>Writes the current reference picture (1280x720, without the bars) as a PNG file.
-    /// Raylib's own screenshot call drops folders from its argument, so this exports the picture itself.</summary>
+    /// <summary>Writes the picture as the window shows it, at the window's own size and without the bars, as a PNG
+    /// file. The picture is drawn afresh into the back buffer and read back from there (not shown: the next turn
+    /// draws and shows it). Raylib's own screenshot call drops folders from its argument, so this exports it itself.</summary>
     public void SaveScreenshot(string path)
     {
         if (!_open) throw new InvalidOperationException("The window is not open.");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        // The window may be showing the picture straight, without the texture: draw it there now.
-        Raylib.BeginTextureMode(_picture);
-        DrawWorld();
-        Raylib.EndTextureMode();
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawPicture(width, height);
         _forceDraw = true; // a video frame taken just now reaches the window on the next turn
-        var image = Raylib.LoadImageFromTexture(_picture.Texture);
+        var image = Raylib.LoadImageFromScreen();
         byte[] png;
         try
         {
-            Raylib.ImageFlipVertical(ref image);
+            var picture = Letterbox.For(width, height).PictureRect(width, height);
+            if (picture.Width != image.Width || picture.Height != image.Height) Raylib.ImageCrop(ref image, picture);
             png = EncodePng(image);
         }
         finally { Raylib.UnloadImage(image); }
@@ -256,7 +244,6 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         _renderer?.Dispose();
         _renderer = null;
-        Raylib.UnloadRenderTexture(_picture);
         Raylib.CloseWindow();
     }
 }
