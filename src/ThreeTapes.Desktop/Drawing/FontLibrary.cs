@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Assets;
 using ThreeTapes.Engine.Platform;
 
 namespace ThreeTapes.Desktop.Drawing;
@@ -162,8 +163,14 @@ public sealed class FontLibrary : IDisposable
             if (reportMissing) _log.Error($"Font {name} is missing from the content folder; {instead}.");
             return null;
         }
-        if (FileProblem.WhyUnreadable(path) is not { } why) return path;
-        _log.Error($"Font {name} cannot be read ({why}); {instead}.");
+        if (FileProblem.WhyUnreadable(path) is { } why)
+        {
+            _log.Error($"Font {name} cannot be read ({why}); {instead}.");
+            return null;
+        }
+        // The native loader trusts every offset in the file: a damaged face is refused before it sees it.
+        if (TrueTypeCheck.ProblemInFile(path) is not { } damage) return path;
+        _log.Error($"Font {name} is not a font that can be loaded ({damage}); {instead}.");
         return null;
     }
 }

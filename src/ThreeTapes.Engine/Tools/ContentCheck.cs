@@ -1,4 +1,5 @@
 using System.Reflection;
+using ThreeTapes.Engine.Assets;
 using ThreeTapes.Engine.Captions;
 using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Scenes;
@@ -81,6 +82,7 @@ public sealed class ContentCheck
         foreach (var file in ContentFiles("*.asset.json")) CheckAsset(runtime, file);
         foreach (var (clip, use) in _clipUses.OrderBy(c => c.Key, StringComparer.Ordinal)) CheckClip(clip, use);
         foreach (var (image, use) in _imageUses.OrderBy(c => c.Key, StringComparer.Ordinal)) CheckImage(image, use);
+        CheckFonts();
         return Summary();
     }
 
@@ -202,6 +204,17 @@ public sealed class ContentCheck
         if (Locate(where, () => _content.Resolve(image), () => "") is not { } full) return;
         if (PictureSize(full) is not { } size) Problem($"{where} is not a PNG or JPEG picture");
         else if (size.Width <= 0 || size.Height <= 0) Problem($"{where} has no picture size");
+    }
+
+    /// <summary>Every face under fonts/, as the game reads it before handing it to the native loader.</summary>
+    private void CheckFonts()
+    {
+        var fonts = Path.Combine(_content.Root, "fonts");
+        if (!Directory.Exists(fonts)) return;
+        foreach (var file in Directory.GetFiles(fonts, "*.ttf").Order(StringComparer.Ordinal))
+        {
+            if (TrueTypeCheck.ProblemInFile(file) is { } why) Problem($"fonts/{Path.GetFileName(file)}: not a font that can be loaded ({why})");
+        }
     }
 
     /// <summary>Width and height from a PNG's header, or (1, 1) for a JPEG's start marker; null for anything else.</summary>

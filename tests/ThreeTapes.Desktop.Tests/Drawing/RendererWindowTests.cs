@@ -161,11 +161,16 @@ public sealed class RendererWindowTests : IDisposable
         var shipped = Path.Combine(RepositoryFonts(), "DejaVuSans.ttf");
         var cases = new (string What, Action<string> Break, string Line, bool RegularFaceWorks)[]
         {
-            ("regular face is garbage", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), Junk()), "Font fonts/DejaVuSans.ttf is not a font that can be loaded; text falls back to the built-in pixel font.", false),
+            ("regular face is garbage", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), Junk()), "Font fonts/DejaVuSans.ttf is not a font that can be loaded (not a TrueType font); text falls back to the built-in pixel font.", false),
+            // Damaged faces the native loader would read past their end (a segfault before they were checked).
+            ("regular face is cut at half", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), File.ReadAllBytes(shipped)[..350_000]),
+                "Font fonts/DejaVuSans.ttf is not a font that can be loaded (its 'glyf' table lies past the end of the file); text falls back to the built-in pixel font.", false),
+            ("regular face has a huge table offset", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), HugeOffset(File.ReadAllBytes(shipped))),
+                "Font fonts/DejaVuSans.ttf is not a font that can be loaded (its 'cmap' table lies past the end of the file); text falls back to the built-in pixel font.", false),
             ("regular face is a folder", f => Directory.CreateDirectory(Path.Combine(f, "DejaVuSans.ttf")), "Font fonts/DejaVuSans.ttf cannot be read (it is a folder, not a file); text falls back to the built-in pixel font.", false),
             ("regular face is missing", _ => { }, "Font fonts/DejaVuSans.ttf is missing from the content folder; text falls back to the built-in pixel font.", false),
             ("bold face is garbage", f => { File.Copy(shipped, Path.Combine(f, "DejaVuSans.ttf")); File.WriteAllBytes(Path.Combine(f, "DejaVuSans-Bold.ttf"), Junk()); },
-                "Font fonts/DejaVuSans-Bold.ttf is not a font that can be loaded; bold text uses the regular face.", true),
+                "Font fonts/DejaVuSans-Bold.ttf is not a font that can be loaded (not a TrueType font); bold text uses the regular face.", true),
         };
         foreach (var (what, breakIt, line, regularWorks) in cases)
         {
@@ -186,6 +191,17 @@ public sealed class RendererWindowTests : IDisposable
                 lines.Clear();
             }
             finally { Directory.Delete(content, true); }
+        }
+    }
+
+    /// <summary>The 'cmap' table's offset pointed far past the file.</summary>
+    private static byte[] HugeOffset(byte[] font)
+    {
+        for (var record = 12; ; record += 16)
+        {
+            if (System.Text.Encoding.ASCII.GetString(font, record, 4) != "cmap") continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(record + 8), 0xFFFFFF00);
+            return font;
         }
     }
 
