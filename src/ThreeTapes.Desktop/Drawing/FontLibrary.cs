@@ -49,6 +49,28 @@ public sealed class FontLibrary : IDisposable
         if (Glyphs.AddText(text) && !_toldOfMissingGlyphs) TellOfMissingGlyphs(text);
     }
 
+    /// <summary>What stands for a character the face has no glyph for: an empty box.</summary>
+    public const char MissingGlyph = '\u25A1';
+
+    /// <summary>The text as it can be drawn: each character the face has no glyph for becomes an empty box. The
+    /// native loader would bake such a character as an empty glyph without an advance, and it would vanish.</summary>
+    public string Displayable(string text)
+    {
+        if (_coverage is null || AllCovered(text)) return text;
+        var shown = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+            if (Rune.IsControl(rune) || _coverage.Has(rune.Value)) shown.Append(rune.ToString());
+            else shown.Append(MissingGlyph);
+        return shown.ToString();
+    }
+
+    private bool AllCovered(string text)
+    {
+        foreach (var c in text)
+            if (c >= 0x7F && (char.IsSurrogate(c) || !_coverage!.Has(c))) return false;
+        return true;
+    }
+
     /// <summary>Characters the face has no glyph for (Chinese or Japanese typed into a field, say) are drawn as
     /// boxes; no other face is loaded for them. Said once a session, with the first such character.</summary>
     private void TellOfMissingGlyphs(string text)
@@ -96,7 +118,8 @@ public sealed class FontLibrary : IDisposable
             return kept.Font;
         }
         Font font;
-        var codepoints = Glyphs.ToArray();
+        // Only what the face can draw (the rest is drawn as boxes, see Displayable).
+        var codepoints = _coverage is null ? Glyphs.ToArray() : Glyphs.ToArray().Where(_coverage.Has).ToArray();
         var path = bold ? _boldPath! : _regularPath;
         font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
         // A file that is not a font comes back as raylib's own default font, which counts as valid.

@@ -178,8 +178,10 @@ public sealed class WidgetRenderer : IDisposable
         var (font, drawn) = FontFor(size);
         var inner = Shapes.Inset(rect, FieldPadding);
         var showPlaceholder = field.Text.Length == 0;
-        var text = showPlaceholder ? field.Placeholder : VisibleTail(TextAdvance.Composed(field.Text), font, drawn, inner.Width - 4);
-        Fonts.Require(text);
+        var typed = showPlaceholder ? field.Placeholder : TextAdvance.Composed(field.Text);
+        Fonts.Require(typed);
+        var shown = Fonts.Displayable(typed);
+        var text = showPlaceholder ? shown : VisibleTail(shown, font, drawn, inner.Width - 4);
         var measured = Fonts.Measure(font, text, drawn);
         var y = rect.Y + (rect.Height - size) / 2f;
         var (clipX, clipY) = _box.ToWindow(rect.X, rect.Y);
@@ -215,8 +217,9 @@ public sealed class WidgetRenderer : IDisposable
     private void DrawLabel(TextLabel label)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) return;
-        var text = TextAdvance.Composed(label.Text);
-        Fonts.Require(text);
+        var composed = TextAdvance.Composed(label.Text);
+        Fonts.Require(composed);
+        var text = Fonts.Displayable(composed);
         var rect = ToRectangle(label.Bounds);
         var size = label.FontSize;
         var (font, drawn) = FontFor(size, label.Bold);
@@ -298,6 +301,7 @@ public sealed class WidgetRenderer : IDisposable
         var textSize = titleSize * 0.62f;
         var statusSize = titleSize * 0.6f;
         Fonts.Require(title + narration + status);
+        (title, narration) = (Fonts.Displayable(title), Fonts.Displayable(narration));
         var titleFont = FontFor(titleSize, bold: true);
         var textFont = FontFor(textSize);
         var statusFont = FontFor(statusSize);

@@ -385,6 +385,46 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Characters_the_face_lacks_are_drawn_as_boxes_in_a_label_and_in_a_field()
+    {
+        var backdrop = _runtime.World.Create("Backdrop");
+        backdrop.Rect = new RectF(0, 0, 1280, 720);
+        backdrop.Add<ThreeTapes.Engine.UI.Image>().Color = new ThreeTapes.Engine.Color(0, 0, 0, 1);
+        var caption = _runtime.World.Create("Caption");
+        caption.Rect = new RectF(100, 100, 1000, 80);
+        var label = caption.Add<TextLabel>();
+        (label.FontSize, label.Align, label.Color) = (40, TextAlign.Left, new ThreeTapes.Engine.Color(1, 1, 1, 1));
+        var input = _runtime.World.Create("Answer");
+        input.Rect = new RectF(100, 300, 1000, 80);
+        var field = input.Add<TextField>();
+
+        int InkWidth(int y)
+        {
+            Frame();
+            Frame(); // new characters are baked from the next frame on
+            var path = Path.Combine(_content, $"cjk-{Guid.NewGuid():N}.png"); // inside the field's border
+            _window!.SaveScreenshot(path);
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                var inked = Enumerable.Range(110, 960).Where(x => Enumerable.Range(y - 15, 30).Any(row => Raylib.GetImageColor(image, x, row).G > 150)).ToList();
+                return inked.Count == 0 ? 0 : inked[^1] - inked[0];
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+
+        (label.Text, field.Text) = ("ABCD", "ABCD");
+        var (plainLabel, plainField) = (InkWidth(140), InkWidth(340));
+        (label.Text, field.Text) = ("AB□□□□CD", "AB□□□□CD");
+        var (boxedLabel, boxedField) = (InkWidth(140), InkWidth(340));
+        (label.Text, field.Text) = ("AB你好世界CD", "AB你好世界CD");
+        // Drawn as four boxes between "AB" and "CD", as wide as the boxes themselves (not vanished, not question marks).
+        Assert.True(boxedLabel > plainLabel + 4 * 10 && boxedField > plainField + 4 * 5);
+        Assert.Equal((boxedLabel, boxedField), (InkWidth(140), InkWidth(340)));
+        Assert.Equal("AB你好世界CD", field.Text); // what was typed is kept as typed
+    }
+
+    [WindowFact]
     public void The_fonts_baked_for_drawn_sizes_stay_within_their_bound_and_keep_the_last_frames_sizes()
     {
         var fonts = _window!.Renderer.Fonts;
