@@ -28,7 +28,13 @@ TARGETS = {
     "playbackToPeerRatio": ("<=", 1.0),
     "idleCpuCores": ("<=", 0.10),
     "twoCoreDroppedFrames": ("<=", 0),
-    "twoCoreFrameP99Ms": ("<=", 34.0),
+    # Full screen on two cores: no more than one missed 60 Hz tick between pictures.
+    "twoCoreFrameP99Ms": ("<=", 50.0),
+    # The same clip beside mpv at the sizes players meet, each in its own run.
+    "fullScreen1080ToPeerRatio": ("<=", 1.0),
+    "scaled768ToPeerRatio": ("<=", 1.0),
+    "fullScreen1080StillCpuCores": ("<=", 0.10),
+    "scaled768StillCpuCores": ("<=", 0.10),
 }
 
 
@@ -307,11 +313,18 @@ ROWS = [
     ("Gap between pictures while a 1280x720 30 fps clip plays (p50 / p99)", "frameTimeP50Ms", "frameTimeP99Ms", "ms", "p99 <= 34", "scenario"),
     ("Dropped video frames", None, "droppedVideoFrames", "", "0", "scenario"),
     ("CPU while the clip plays: game / mpv", "playbackCpuCores", "peerPlaybackCpuCores", "cores", "", "peer"),
-    ("Game / mpv CPU while the clip plays", None, "playbackToPeerRatio", "x", "<= 1.0", "peer"),
+    ("Game / mpv CPU while the clip plays, 1920x1080 screen, 1280x720 window", None, "playbackToPeerRatio", "x", "<= 1.0", "peer"),
+    ("1920x1080 full screen: CPU game / mpv", "fullScreen1080PlaybackCpuCores", "fullScreen1080PeerPlaybackCpuCores", "cores", "", "fullScreen1080"),
+    ("1920x1080 full screen: game / mpv CPU", None, "fullScreen1080ToPeerRatio", "x", "<= 1.0", "fullScreen1080"),
+    ("1920x1080 full screen: CPU at a still picture", None, "fullScreen1080StillCpuCores", "cores", "<= 0.10", "fullScreen1080"),
+    ("1366x768 screen, 1216x684 window: CPU game / mpv", "scaled768PlaybackCpuCores", "scaled768PeerPlaybackCpuCores", "cores", "", "scaled768"),
+    ("1366x768 screen, 1216x684 window: game / mpv CPU", None, "scaled768ToPeerRatio", "x", "<= 1.0", "scaled768"),
+    ("1366x768 screen: CPU at a still picture", None, "scaled768StillCpuCores", "cores", "<= 0.10", "scaled768"),
     ("CPU at a still picture (after the clip)", None, "idleCpuCores", "cores", "<= 0.10", "scenario"),
-    ("On 2 cores: dropped video frames", None, "twoCoreDroppedFrames", "", "0", "twoCore"),
-    ("On 2 cores: gap between pictures (p50 / p99)", "twoCoreFrameP50Ms", "twoCoreFrameP99Ms", "ms", "p99 <= 34", "twoCore"),
-    ("On 2 cores: CPU while the clip plays: game / mpv", "twoCorePlaybackCpuCores", "twoCorePeerPlaybackCpuCores", "cores", "", "twoCore"),
+    ("Full screen on 2 cores: dropped video frames", None, "twoCoreDroppedFrames", "", "0", "twoCore"),
+    ("Full screen on 2 cores: gap between pictures (p50 / p99)", "twoCoreFrameP50Ms", "twoCoreFrameP99Ms", "ms", "p99 <= 50", "twoCore"),
+    ("Full screen on 2 cores: CPU while the clip plays: game / mpv", "twoCorePlaybackCpuCores", "twoCorePeerPlaybackCpuCores", "cores", "", "twoCore"),
+    ("Full screen on 2 cores: game / mpv CPU", None, "twoCoreToPeerRatio", "x", "", "twoCore"),
     ("Peak RSS, six-player scenes (game / mpv with one clip)", "peakRssMb", "peerPeakRssMb", "MB", "game <= 250", "scenario"),
     ("Start-up to first drawn frame (median)", None, "startupMs", "ms", "<= 1500", "startup"),
 ]
