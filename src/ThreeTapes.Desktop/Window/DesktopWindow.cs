@@ -5,6 +5,7 @@ using ThreeTapes.Desktop.Drawing;
 using ThreeTapes.Desktop.Input;
 using ThreeTapes.Desktop.Video;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Player;
 using Color = Raylib_cs.Color;
 
 namespace ThreeTapes.Desktop.Window;
@@ -65,8 +66,8 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL).");
         _open = true;
-        Raylib.SetWindowMinSize(320, 180);
-        FitToMonitor();
+        Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
+        FitToMonitor(_runtime.Player.Window);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
         Raylib.SetTargetFPS(TargetFps);
         _renderer = new WidgetRenderer(_runtime);
@@ -77,13 +78,31 @@ public sealed class DesktopWindow : IDisposable
         FollowFullScreenSetting();
     }
 
-    private static void FitToMonitor()
+    /// <summary>The size the player left the window at, when it still fits this monitor; otherwise the usual
+    /// first size for it. Centred either way.</summary>
+    private void FitToMonitor(WindowPlacement? saved)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var (width, height) = WindowFit.For(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = saved is { } s && WindowFit.Fits(s.Width, s.Height, monitorWidth, monitorHeight)
+            ? (s.Width, s.Height)
+            : WindowFit.For(monitorWidth, monitorHeight);
+        _windowed = (width, height);
+        if (saved is { Maximized: true }) _maximizeOnFirstTurn = true;
         if (width == ReferenceSpace.Width && height == ReferenceSpace.Height) return;
         Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - width) / 2, (Raylib.GetMonitorHeight(monitor) - height) / 2);
+        Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
+    }
+
+    private (int Width, int Height) _windowed;
+    private bool _maximized, _maximizeOnFirstTurn;
+
+    /// <summary>Notes the window's size while it is neither full screen nor maximised, to keep when the game closes.</summary>
+    private void NoteWindowedSize(int width, int height)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        _maximized = Raylib.IsWindowMaximized();
+        if (!_maximized && width > 0 && height > 0) _windowed = (width, height);
     }
 
     /// <summary>Full screen is the player's setting: F11 and the settings panel change it, the window follows.</summary>
@@ -125,6 +144,12 @@ public sealed class DesktopWindow : IDisposable
         var start = Stopwatch.GetTimestamp();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        if (_maximizeOnFirstTurn)
+        {
+            _maximizeOnFirstTurn = false;
+            Raylib.MaximizeWindow();
+        }
+        NoteWindowedSize(width, height);
         var changed = _changes!.HasChanged(width, height, out var state);
         LastTurnDrew = changed || _forceDraw || Stopwatch.GetElapsedTime(_lastDraw) >= StillRedrawInterval;
         var drawn = start;
@@ -241,6 +266,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        if (_windowed is { Width: > 0, Height: > 0 }) _runtime.Player.Window = new WindowPlacement(_windowed.Width, _windowed.Height, _maximized);
         _open = false;
         _renderer?.Dispose();
         _renderer = null;
