@@ -270,7 +270,7 @@ public sealed class WidgetRenderer : IDisposable
             if (source.IsFailed) { DrawClipCard(rect, player, clip, "This clip could not be played", Palette.CardWarning, null); return; }
             if (frame is { } picture)
             {
-                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), target, Vector2.Zero, 0, RayColor.White);
+                DrawOpaque(picture, target);
                 CountFill(target);
             }
             _clipTrace.Drawn(player, clip, Videos.UploadsOf(clip));
@@ -279,6 +279,17 @@ public sealed class WidgetRenderer : IDisposable
         // A backend without pictures (the simulated one): a card that still tells what is playing.
         var status = player.IsPlaying ? "Playing" : player.HasEnded ? "Ended" : "Ready";
         DrawClipCard(rect, player, clip, status, Palette.CardText, clip.Progress, fileNameAsTitle: true);
+    }
+
+    /// <summary>A clip frame is opaque: drawn without blending, the software rasteriser writes its pixels without
+    /// reading what lies below (the largest area of most pictures, a whole screen at full screen).</summary>
+    private static void DrawOpaque(Texture2D picture, Rectangle target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), target, Vector2.Zero, 0, RayColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>A card in place of a clip: what the clip would have said (its captions, under the title its caption
