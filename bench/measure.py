@@ -88,15 +88,16 @@ def proc_peak_rss_mb(pid):
     return None
 
 
-def run_peer(display, clip, prefix=()):
-    """The same clip in mpv, in a 1280x720 OpenGL window on the same screen, with the same captions when the clip
-    has them (the game draws them over the clip): its CPU cores while it plays (from /proc, leaving out the first
-    half second as for the game) and its peak RSS."""
+def run_peer(display, clip, prefix=(), size="1280x720"):
+    """The same clip in mpv, in an OpenGL window of the game's size on the same screen (size "full" for full
+    screen), with the same captions when the clip has them (the game draws them over the clip): its CPU cores
+    while it plays (from /proc, leaving out the first half second as for the game) and its peak RSS."""
     env = dict(os.environ, DISPLAY=f":{display}")
     env.pop("WAYLAND_DISPLAY", None)
     captions = os.path.splitext(clip)[0] + ".vtt"
     subtitles = [f"--sub-file={captions}"] if os.path.exists(captions) else []
-    command = list(prefix) + ["mpv", "--no-config", "--vo=gpu", "--gpu-context=x11egl", "--geometry=1280x720",
+    placement = ["--fs"] if size == "full" else [f"--geometry={size}"]
+    command = list(prefix) + ["mpv", "--no-config", "--vo=gpu", "--gpu-context=x11egl"] + placement + [
                               "--ao=null", "--really-quiet", "--no-terminal"] + subtitles + [clip]
     process = subprocess.Popen(command, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     started = time.time()
@@ -143,12 +144,21 @@ def game_command(args):
     return ["dotnet", os.path.join(build, "ThreeTapes.dll")] + args
 
 
-def run_game(display, content, script, trace, log, timeout, prefix=()):
+def run_game(display, content, script, trace, log, timeout, prefix=(), full_screen=False):
     assembly = os.path.join(HERE, "Scenes", "bin", "Release", "net10.0", "ThreeTapes.Bench.Scenes.dll")
     args = ["--content", content, "--assembly", assembly, "--script", script, "--trace", trace,
             "--ads", "none", "--log", log, "--screenshots", os.path.join(OUT, "screenshots")]
     env = dict(os.environ, DISPLAY=f":{display}", THREE_TAPES_AUDIO="off")
     env.pop("WAYLAND_DISPLAY", None)
+    # Started as the release's launcher starts it: two glibc heaps for the whole process.
+    env.setdefault("MALLOC_ARENA_MAX", "2")
+    # The player's own settings file, fresh for every run: full screen or not, and no saved window size.
+    config = os.path.join(OUT, "config-full" if full_screen else "config")
+    shutil.rmtree(config, ignore_errors=True)
+    os.makedirs(os.path.join(config, "three-tapes"))
+    with open(os.path.join(config, "three-tapes", "player.json"), "w") as f:
+        json.dump({"fullScreen": full_screen}, f)
+    env["XDG_CONFIG_HOME"] = config
     launched = time.time() * 1000.0
     with open(log + ".console", "w") as console:
         process = subprocess.Popen(list(prefix) + game_command(args), env=env, stdout=console, stderr=subprocess.STDOUT, cwd=OUT)
@@ -163,8 +173,35 @@ def run_game(display, content, script, trace, log, timeout, prefix=()):
     return launched
 
 
+def size_case(display, content, script, peer_clip, peer_size, full_screen):
+    """The long clip in the game at one window size (or full screen), then mpv at the same size."""
+    name = "full" if full_screen else peer_size
+    trace = os.path.join(OUT, f"size-{name}.jsonl")
+    run_game(display, content, script, trace, os.path.join(OUT, f"size-{name}.log"), timeout=120, full_screen=full_screen)
+    play = analyse.playback(analyse.read(trace), analyse.clip_frame_counts(content)) or {}
+    peer_cores, _ = run_peer(display, peer_clip, size=peer_size)
+    cores = play.get("cpuCores")
+    return {"cores": cores, "peerCores": peer_cores, "ratio": round(cores / peer_cores, 2) if cores and peer_cores else None,
+            "stillCores": play.get("stillCpuCores"), "p99": play.get("p99"), "dropped": play.get("dropped"),
+            "fills": play.get("fullScreenFillsMean")}
+
+
+SCALED_SCREEN, SCALED_WINDOW = "1366x768", "1216x684"
+
+
+def scaled_case():
+    """The size case on a screen of its own (the window opens scaled down there): this script again, on a
+    1366x768 virtual screen of the scripts' one starter, measuring that case alone."""
+    out = os.path.join(OUT, "scaled-case.json")
+    subprocess.run(["bash", os.path.join(REPO, "tools", "virtual-screen.sh"), "--size", SCALED_SCREEN,
+                    sys.executable, os.path.abspath(__file__), "--scaled-case", out], check=True)
+    with open(out) as f:
+        return json.load(f)
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    parser.add_argument("--scaled-case", metavar="JSON", help=argparse.SUPPRESS)
     parser.add_argument("--prepared", type=int, default=60, help="prepared clip switches (default 60)")
     parser.add_argument("--cold-every", type=int, default=3, help="a cold switch after this many prepared ones")
     parser.add_argument("--loads", type=int, default=20, help="scene loads (default 20)")
@@ -173,6 +210,13 @@ def main():
                         help="runs of the sound-and-picture measurement, game and mpv each (default 4; 0 leaves it out)")
     parser.add_argument("--results", default=os.path.join(HERE, "results"))
     options = parser.parse_args()
+    if options.scaled_case:
+        with VirtualScreen() as small:
+            case = size_case(small.number, os.path.join(OUT, "content"), os.path.join(OUT, "two-core.script"),
+                             os.path.join(REPO, "content", "clips", PEER_CLIP), SCALED_WINDOW, False)
+        with open(options.scaled_case, "w") as f:
+            json.dump(case, f)
+        return 0
 
     os.makedirs(OUT, exist_ok=True)
     os.makedirs(options.results, exist_ok=True)
@@ -200,10 +244,17 @@ def main():
         print("bench: the same clip in mpv, then both on two cores...", flush=True)
         peer_cores, peer_rss = run_peer(screen.number, peer_clip)
         loads["peer"] = round(os.getloadavg()[0], 2)
+        # Full screen on 2 cores: the hardest case a player meets (a small laptop watching the story).
         run_game(screen.number, content, two_core_script, two_core_trace, os.path.join(OUT, "two-core.log"), timeout=120,
-                 prefix=two_cores)
-        two_core_peer_cores, _ = run_peer(screen.number, peer_clip, prefix=two_cores)
+                 prefix=two_cores, full_screen=True)
+        two_core_peer_cores, _ = run_peer(screen.number, peer_clip, prefix=two_cores, size="full")
         loads["twoCore"] = round(os.getloadavg()[0], 2)
+        print("bench: the clip at full screen beside mpv...", flush=True)
+        sizes = {"fullScreen1080": size_case(screen.number, content, two_core_script, peer_clip, "full", True)}
+        loads["fullScreen1080"] = round(os.getloadavg()[0], 2)
+        print("bench: the clip on a 1366x768 screen (the window scaled down) beside mpv...", flush=True)
+        sizes["scaled768"] = scaled_case()
+        loads["scaled768"] = round(os.getloadavg()[0], 2)
         for i in range(options.startups):
             startup_trace = os.path.join(OUT, f"startup-{i}.jsonl")
             at = run_game(screen.number, content, quit_script, startup_trace, os.path.join(OUT, f"startup-{i}.log"), timeout=60)
@@ -234,6 +285,17 @@ def main():
         result["avSync" + key[0].upper() + key[1:]] = value
     if sync and sync.get("driftMsPerMin") is not None:
         result["avSyncDriftAbsMsPerMin"] = abs(sync["driftMsPerMin"])
+    for name, case in sizes.items():
+        result[f"{name}PlaybackCpuCores"] = case["cores"]
+        result[f"{name}PeerPlaybackCpuCores"] = case["peerCores"]
+        result[f"{name}ToPeerRatio"] = case["ratio"]
+        result[f"{name}StillCpuCores"] = case["stillCores"]
+        result[f"{name}FrameP99Ms"] = case["p99"]
+        result[f"{name}DroppedFrames"] = case["dropped"]
+        result[f"{name}FullScreenFills"] = case["fills"]
+    if two_core_peer_cores and result.get("twoCorePlaybackCpuCores") is not None:
+        result["twoCoreToPeerRatio"] = round(result["twoCorePlaybackCpuCores"] / two_core_peer_cores, 2)
+    result["twoCoreStillCpuCores"] = two_core.get("stillCpuCores")
     result["loadAverages"] = loads
     result["targetsMet"], result["allTargetsMet"] = analyse.check_targets(result)
     # Other work on the machine shows in frame times and latencies: keep the load beside the figures.

@@ -30,6 +30,7 @@ public static class Program
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int Start(string[] args, IReadOnlySet<int> closedStreams)
     {
+        Desktop.Video.ProcessHeap.LimitArenas(); // before the game starts threads of its own
         FaultReport.Install(args);
         // Before the settings are read (a command line it cannot read, a content folder not found), the secrets
         // of the settings on disk mask what a message quotes.

@@ -2,20 +2,26 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Assets;
 using ThreeTapes.Engine.Platform;
 
 namespace ThreeTapes.Desktop.Drawing;
 
 /// <summary>
 /// The shipped TrueType faces, baked once per pixel size for the current glyph set. Sizes are baked on first
-/// use so every text is drawn at its native size (crisp, no scaling of a big atlas). Main thread only.
+/// use so every text is drawn at the size it appears in the window (crisp, no scaling of a big atlas). A resized
+/// window needs other sizes, so at most <see cref="Capacity"/> are kept: the longest unused go first. Main thread only.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
     public const string RegularFile = "fonts/DejaVuSans.ttf";
     public const string BoldFile = "fonts/DejaVuSans-Bold.ttf";
 
-    private readonly Dictionary<(bool Bold, int Size), Font> _baked = new();
+    /// <summary>Baked sizes kept at once (a frame uses a handful; each atlas is a few hundred kilobytes at most).</summary>
+    public const int Capacity = 24;
+
+    private readonly Dictionary<(bool Bold, int Size), (Font Font, long UsedInFrame)> _baked = new();
+    private long _frame;
     private string? _regularPath;
     private string? _boldPath;
     private readonly Log _log;
@@ -43,6 +49,28 @@ public sealed class FontLibrary : IDisposable
         if (Glyphs.AddText(text) && !_toldOfMissingGlyphs) TellOfMissingGlyphs(text);
     }
 
+    /// <summary>What stands for a character the face has no glyph for: an empty box.</summary>
+    public const char MissingGlyph = '\u25A1';
+
+    /// <summary>The text as it can be drawn: each character the face has no glyph for becomes an empty box. The
+    /// native loader would bake such a character as an empty glyph without an advance, and it would vanish.</summary>
+    public string Displayable(string text)
+    {
+        if (_coverage is null || AllCovered(text)) return text;
+        var shown = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+            if (Rune.IsControl(rune) || _coverage.Has(rune.Value)) shown.Append(rune.ToString());
+            else shown.Append(MissingGlyph);
+        return shown.ToString();
+    }
+
+    private bool AllCovered(string text)
+    {
+        foreach (var c in text)
+            if (c >= 0x7F && (char.IsSurrogate(c) || !_coverage!.Has(c))) return false;
+        return true;
+    }
+
     /// <summary>Characters the face has no glyph for (Chinese or Japanese typed into a field, say) are drawn as
     /// boxes; no other face is loaded for them. Said once a session, with the first such character.</summary>
     private void TellOfMissingGlyphs(string text)
@@ -61,17 +89,37 @@ public sealed class FontLibrary : IDisposable
     /// mid-frame, since the batch being drawn may still use the old atlases.</summary>
     public void Refresh()
     {
-        if (Glyphs.Version == _bakedVersion) return;
-        Unload();
-        _bakedVersion = Glyphs.Version;
+        _frame++;
+        if (Glyphs.Version != _bakedVersion)
+        {
+            Unload();
+            _bakedVersion = Glyphs.Version;
+        }
+        // Sizes the last frame drew stay, even past the bound: its batch may still hold their atlases.
+        while (_baked.Count > Capacity)
+        {
+            var (key, (font, used)) = _baked.MinBy(entry => entry.Value.UsedInFrame);
+            if (used >= _frame - 1) break;
+            Forget(font);
+            _baked.Remove(key);
+        }
     }
+
+    /// <summary>Sizes baked now (for tests).</summary>
+    public int BakedCount => _baked.Count;
 
     public Font Get(float size, bool bold = false)
     {
         if (_regularPath is null) return Raylib.GetFontDefault();
         var pixels = Math.Clamp((int)MathF.Round(size), 6, 200);
-        if (_baked.TryGetValue((bold, pixels), out var font)) return font;
-        var codepoints = Glyphs.ToArray();
+        if (_baked.TryGetValue((bold, pixels), out var kept))
+        {
+            _baked[(bold, pixels)] = (kept.Font, _frame);
+            return kept.Font;
+        }
+        Font font;
+        // Only what the face can draw (the rest is drawn as boxes, see Displayable).
+        var codepoints = _coverage is null ? Glyphs.ToArray() : Glyphs.ToArray().Where(_coverage.Has).ToArray();
         var path = bold ? _boldPath! : _regularPath;
         font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
         // A file that is not a font comes back as raylib's own default font, which counts as valid.
@@ -90,7 +138,7 @@ public sealed class FontLibrary : IDisposable
             return Get(size, bold);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _baked[(bold, pixels)] = font;
+        _baked[(bold, pixels)] = (font, _frame);
         return font;
     }
 
@@ -118,11 +166,14 @@ public sealed class FontLibrary : IDisposable
 
     private void Unload()
     {
-        _metrics.Clear();
-        var fallback = Raylib.GetFontDefault();
-        foreach (var font in _baked.Values)
-            if (font.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(font);
+        foreach (var (font, _) in _baked.Values) Forget(font);
         _baked.Clear();
+    }
+
+    private void Forget(Font font)
+    {
+        foreach (var key in _metrics.Keys.Where(k => k.Atlas == font.Texture.Id).ToList()) _metrics.Remove(key);
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
     public void Dispose() => Unload();
@@ -135,8 +186,14 @@ public sealed class FontLibrary : IDisposable
             if (reportMissing) _log.Error($"Font {name} is missing from the content folder; {instead}.");
             return null;
         }
-        if (FileProblem.WhyUnreadable(path) is not { } why) return path;
-        _log.Error($"Font {name} cannot be read ({why}); {instead}.");
+        if (FileProblem.WhyUnreadable(path) is { } why)
+        {
+            _log.Error($"Font {name} cannot be read ({why}); {instead}.");
+            return null;
+        }
+        // The native loader trusts every offset in the file: a damaged face is refused before it sees it.
+        if (TrueTypeCheck.ProblemInFile(path) is not { } damage) return path;
+        _log.Error($"Font {name} is not a font that can be loaded ({damage}); {instead}.");
         return null;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using ThreeTapes.Desktop.Video;
+using ThreeTapes.Desktop.Window;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
@@ -11,8 +12,10 @@ using RayColor = Raylib_cs.Color;
 namespace ThreeTapes.Desktop.Drawing;
 
 /// <summary>
-/// Draws the world's widgets in tree order (later ones over earlier ones) into the 1280x720 reference
-/// picture. Reads the engine's state only; it never changes it. Main thread, inside a texture mode.
+/// Draws the world's widgets in tree order (later ones over earlier ones). The layout is the 1280x720 reference
+/// picture's; it is drawn straight into the window at the window's own size, through a scale and offset on the
+/// drawing (shapes and clip frames land on native pixels, text is rasterised at the size it is drawn). Reads the
+/// engine's state only; it never changes it. Main thread, between BeginDrawing and the swap.
 /// </summary>
 public sealed class WidgetRenderer : IDisposable
 {
@@ -39,11 +42,14 @@ public sealed class WidgetRenderer : IDisposable
     /// <summary>What the last <see cref="Draw"/> cost: widgets drawn, fills of the whole picture, frames uploaded.</summary>
     public DrawStats LastStats { get; private set; }
 
-    /// <summary>Draws the visible widgets over <paramref name="backdrop"/>. Those hidden under a later opaque
-    /// full-screen layer (a background under a full-screen clip) are skipped, and so is the backdrop then.</summary>
-    public void Draw(RayColor backdrop)
+    /// <summary>Draws the visible widgets over <paramref name="backdrop"/>, placed in the window as
+    /// <paramref name="box"/> says. Those hidden under a later opaque full-screen layer (a background under a
+    /// full-screen clip) are skipped, and so is the backdrop then. The backdrop clears the whole window: the
+    /// caller fills the bars beside the picture afterwards.</summary>
+    public void Draw(RayColor backdrop, Letterbox box)
     {
         Fonts.Refresh();
+        _box = box;
         var input = _runtime.Input;
         _visible.Clear();
         foreach (var component in _runtime.World.DrawOrder())
@@ -57,6 +63,7 @@ public sealed class WidgetRenderer : IDisposable
             Raylib.ClearBackground(backdrop);
             _fullScreenFills++;
         }
+        Raylib.BeginMode2D(new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0, box.Scale));
         for (var i = Math.Max(0, from); i < _visible.Count; i++)
         {
             var widget = _visible[i];
@@ -69,6 +76,7 @@ public sealed class WidgetRenderer : IDisposable
                 case VideoPlayer player: DrawVideo(player); break;
             }
         }
+        Raylib.EndMode2D();
         var liveClips = new HashSet<IVideoClip>(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>(),
             ReferenceEqualityComparer.Instance);
         _clipTrace.EndFrame(liveClips, Videos.UploadsOf);
@@ -77,6 +85,7 @@ public sealed class WidgetRenderer : IDisposable
     }
 
     private readonly List<Widget> _visible = new();
+    private Letterbox _box = new(1, 0, 0);
     private int _fullScreenFills;
     private long _frameArrivedAt;
 
@@ -166,16 +175,19 @@ public sealed class WidgetRenderer : IDisposable
             focused ? 2.5f : 1.5f);
 
         var size = field.FontSize;
-        var font = Fonts.Get(size);
+        var (font, drawn) = FontFor(size);
         var inner = Shapes.Inset(rect, FieldPadding);
         var showPlaceholder = field.Text.Length == 0;
-        var text = showPlaceholder ? field.Placeholder : VisibleTail(TextAdvance.Composed(field.Text), font, size, inner.Width - 4);
-        Fonts.Require(text);
-        var measured = Fonts.Measure(font, text, size);
+        var typed = showPlaceholder ? field.Placeholder : TextAdvance.Composed(field.Text);
+        Fonts.Require(typed);
+        var shown = Fonts.Displayable(typed);
+        var text = showPlaceholder ? shown : VisibleTail(shown, font, drawn, inner.Width - 4);
+        var measured = Fonts.Measure(font, text, drawn);
         var y = rect.Y + (rect.Height - size) / 2f;
-        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        var (clipX, clipY) = _box.ToWindow(rect.X, rect.Y);
+        Raylib.BeginScissorMode((int)clipX, (int)clipY, (int)MathF.Ceiling(rect.Width * _box.Scale), (int)MathF.Ceiling(rect.Height * _box.Scale));
         if (text.Length > 0)
-            Raylib.DrawTextEx(font, text, new Vector2(inner.X, y), size, FontLibrary.Spacing, showPlaceholder ? Palette.Placeholder : Palette.FieldText);
+            Raylib.DrawTextEx(font, text, Snap(inner.X, y), drawn, FontLibrary.Spacing, showPlaceholder ? Palette.Placeholder : Palette.FieldText);
         Raylib.EndScissorMode();
 
         if (focused && CaretVisible())
@@ -205,13 +217,14 @@ public sealed class WidgetRenderer : IDisposable
     private void DrawLabel(TextLabel label)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) return;
-        var text = TextAdvance.Composed(label.Text);
-        Fonts.Require(text);
+        var composed = TextAdvance.Composed(label.Text);
+        Fonts.Require(composed);
+        var text = Fonts.Displayable(composed);
         var rect = ToRectangle(label.Bounds);
         var size = label.FontSize;
-        var font = Fonts.Get(size, bold: label.Bold);
+        var (font, drawn) = FontFor(size, label.Bold);
         var lines = label.Wrap
-            ? TextLayout.Wrap(text, rect.Width, t => Fonts.Measure(font, t, size).X)
+            ? TextLayout.Wrap(text, rect.Width, t => Fonts.Measure(font, t, drawn).X)
             : text.Replace("\r\n", "\n").Split('\n');
         var lineHeight = size * LineSpacing;
         var blockHeight = size + lineHeight * (lines.Count - 1);
@@ -222,16 +235,15 @@ public sealed class WidgetRenderer : IDisposable
         var shadowOffset = MathF.Max(1f, size / 18f);
         foreach (var line in lines)
         {
-            var width = Fonts.Measure(font, line, size).X;
+            var width = Fonts.Measure(font, line, drawn).X;
             var x = label.Align switch
             {
                 TextAlign.Left => rect.X,
                 TextAlign.Right => rect.X + rect.Width - width,
                 _ => rect.X + (rect.Width - width) / 2f,
             };
-            var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow is { } s) Raylib.DrawTextEx(font, line, at + new Vector2(0, shadowOffset), size, FontLibrary.Spacing, s);
-            Raylib.DrawTextEx(font, line, at, size, FontLibrary.Spacing, color);
+            if (shadow is { } s) Raylib.DrawTextEx(font, line, Snap(x, y + shadowOffset), drawn, FontLibrary.Spacing, s);
+            Raylib.DrawTextEx(font, line, Snap(x, y), drawn, FontLibrary.Spacing, color);
             y += lineHeight;
         }
     }
@@ -258,7 +270,7 @@ public sealed class WidgetRenderer : IDisposable
             if (source.IsFailed) { DrawClipCard(rect, player, clip, "This clip could not be played", Palette.CardWarning, null); return; }
             if (frame is { } picture)
             {
-                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), target, Vector2.Zero, 0, RayColor.White);
+                DrawOpaque(picture, target);
                 CountFill(target);
             }
             _clipTrace.Drawn(player, clip, Videos.UploadsOf(clip));
@@ -267,6 +279,17 @@ public sealed class WidgetRenderer : IDisposable
         // A backend without pictures (the simulated one): a card that still tells what is playing.
         var status = player.IsPlaying ? "Playing" : player.HasEnded ? "Ended" : "Ready";
         DrawClipCard(rect, player, clip, status, Palette.CardText, clip.Progress, fileNameAsTitle: true);
+    }
+
+    /// <summary>A clip frame is opaque: drawn without blending, the software rasteriser writes its pixels without
+    /// reading what lies below (the largest area of most pictures, a whole screen at full screen).</summary>
+    private static void DrawOpaque(Texture2D picture, Rectangle target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), target, Vector2.Zero, 0, RayColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>A card in place of a clip: what the clip would have said (its captions, under the title its caption
@@ -289,23 +312,24 @@ public sealed class WidgetRenderer : IDisposable
         var textSize = titleSize * 0.62f;
         var statusSize = titleSize * 0.6f;
         Fonts.Require(title + narration + status);
-        var titleFont = Fonts.Get(titleSize, bold: true);
-        var textFont = Fonts.Get(textSize);
-        var statusFont = Fonts.Get(statusSize);
+        (title, narration) = (Fonts.Displayable(title), Fonts.Displayable(narration));
+        var titleFont = FontFor(titleSize, bold: true);
+        var textFont = FontFor(textSize);
+        var statusFont = FontFor(statusSize);
 
-        if (title.Length > 0) DrawCentered(titleFont, title, titleSize, card, card.Y + card.Height * 0.12f, Palette.FieldText);
+        if (title.Length > 0) DrawCentered(titleFont, title, card, card.Y + card.Height * 0.12f, Palette.FieldText);
         var lineHeight = textSize * LineSpacing;
         var textTop = card.Y + card.Height * (title.Length > 0 ? 0.3f : 0.16f);
         var textBottom = card.Y + card.Height * 0.76f;
-        var lines = TextLayout.Wrap(narration, card.Width * 0.84f, t => Fonts.Measure(textFont, t, textSize).X);
+        var lines = TextLayout.Wrap(narration, card.Width * 0.84f, t => Fonts.Measure(textFont.Font, t, textFont.Size).X);
         var fits = Math.Max(0, (int)((textBottom - textTop - textSize) / lineHeight) + 1);
         for (var i = 0; i < Math.Min(lines.Count, fits); i++)
         {
             // A narration longer than the card ends in an ellipsis on its last line that fits.
             var line = i == fits - 1 && lines.Count > fits ? lines[i].TrimEnd() + "..." : lines[i];
-            DrawCentered(textFont, line, textSize, card, textTop + i * lineHeight, Palette.FieldText);
+            DrawCentered(textFont, line, card, textTop + i * lineHeight, Palette.FieldText);
         }
-        DrawCentered(statusFont, status, statusSize, card, card.Y + card.Height * 0.82f, statusColor);
+        DrawCentered(statusFont, status, card, card.Y + card.Height * 0.82f, statusColor);
 
         if (progress is not { } p) return;
         var bar = new Rectangle(card.X + card.Width * 0.2f, card.Y + card.Height * 0.93f, card.Width * 0.6f, 6);
@@ -313,10 +337,28 @@ public sealed class WidgetRenderer : IDisposable
         Shapes.Card(bar with { Width = bar.Width * (float)Math.Clamp(p, 0, 1) }, Palette.Accent, 3);
     }
 
-    private void DrawCentered(Font font, string text, float size, Rectangle box, float y, RayColor color)
+    private void DrawCentered((Font Font, float Size) face, string text, Rectangle box, float y, RayColor color)
     {
-        var width = Fonts.Measure(font, text, size).X;
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(box.X + (box.Width - width) / 2f), MathF.Round(y)), size, FontLibrary.Spacing, color);
+        var width = Fonts.Measure(face.Font, text, face.Size).X;
+        Raylib.DrawTextEx(face.Font, text, Snap(box.X + (box.Width - width) / 2f, y), face.Size, FontLibrary.Spacing, color);
+    }
+
+    /// <summary>The face rasterised for a text of <paramref name="size"/> reference pixels at the window's scale,
+    /// and the size to draw it at in reference units, so that one texel of its atlas lands on one window pixel.</summary>
+    private (Font Font, float Size) FontFor(float size, bool bold = false)
+    {
+        var pixels = size * _box.Scale;
+        var font = Fonts.Get(pixels, bold);
+        // A size outside what is baked (or the built-in fallback font) is scaled instead.
+        return (font, MathF.Abs(font.BaseSize - pixels) <= 0.5f ? font.BaseSize / _box.Scale : size);
+    }
+
+    /// <summary>A pen position on a whole window pixel (in reference units): glyphs drawn 1:1 stay crisp.</summary>
+    private Vector2 Snap(float x, float y)
+    {
+        var (windowX, windowY) = _box.ToWindow(x, y);
+        var (snappedX, snappedY) = _box.ToReference(MathF.Round(windowX), MathF.Round(windowY));
+        return new Vector2(snappedX, snappedY);
     }
 
     private static float Luminance(RayColor c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;

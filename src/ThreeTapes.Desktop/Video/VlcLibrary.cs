@@ -111,6 +111,9 @@ internal static class VlcLibrary
         // A paused libVLC player re-renders its picture every 80 ms; with the default bicubic scaler six
         // held clips cost most of a core, with the fast one about a third (same size, so only chroma is filtered).
         yield return "--swscale-mode=0";
+        // libavcodec starts a decoding thread per core for each clip, each with its own frames: on a machine of
+        // many cores several clips held ready cost tens of megabytes. Two threads decode a 720p clip in time.
+        yield return "--avcodec-threads=2";
         if (!HasSoundDevice) yield return "--aout=adummy";
         if (Environment.GetEnvironmentVariable(VerboseVariable) is null) yield return "--quiet";
     }

@@ -5,14 +5,16 @@ using ThreeTapes.Desktop.Drawing;
 using ThreeTapes.Desktop.Input;
 using ThreeTapes.Desktop.Video;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Player;
 using Color = Raylib_cs.Color;
 
 namespace ThreeTapes.Desktop.Window;
 
 /// <summary>
-/// The game's native window. At 1280x720 the reference picture is drawn straight into it; at any other size
-/// it is drawn into a render texture, then scaled and letterboxed. Owns every GPU resource; create, use and dispose it on the
-/// main thread. Textures exist only between <see cref="Open"/> and <see cref="Dispose"/>.
+/// The game's native window. The picture is laid out in the 1280x720 reference space and drawn straight into the
+/// window at its own size (scaled, centred, with plain bars where the shapes differ): one pass, no second copy.
+/// Owns every GPU resource; create, use and dispose it on the main thread. Textures exist only between
+/// <see cref="Open"/> and <see cref="Dispose"/>.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -23,7 +25,6 @@ public sealed class DesktopWindow : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly GameRuntime _runtime;
-    private RenderTexture2D _picture;
     private WidgetRenderer? _renderer;
     private InputPump? _input;
     private bool _open;
@@ -65,12 +66,10 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL).");
         _open = true;
-        Raylib.SetWindowMinSize(320, 180);
-        FitToMonitor();
+        Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
+        FitToMonitor(_runtime.Player.Window);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
         Raylib.SetTargetFPS(TargetFps);
-        _picture = Raylib.LoadRenderTexture(ReferenceSpace.Width, ReferenceSpace.Height);
-        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
         _renderer = new WidgetRenderer(_runtime);
         _changes = new PictureChanges(_runtime, _renderer);
         _arrivals = _runtime.Video as IFrameArrivals;
@@ -79,13 +78,31 @@ public sealed class DesktopWindow : IDisposable
         FollowFullScreenSetting();
     }
 
-    private static void FitToMonitor()
+    /// <summary>The size the player left the window at, when it still fits this monitor; otherwise the usual
+    /// first size for it. Centred either way.</summary>
+    private void FitToMonitor(WindowPlacement? saved)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var (width, height) = WindowFit.For(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = saved is { } s && WindowFit.Fits(s.Width, s.Height, monitorWidth, monitorHeight)
+            ? (s.Width, s.Height)
+            : WindowFit.For(monitorWidth, monitorHeight);
+        _windowed = (width, height);
+        if (saved is { Maximized: true }) _maximizeOnFirstTurn = true;
         if (width == ReferenceSpace.Width && height == ReferenceSpace.Height) return;
         Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - width) / 2, (Raylib.GetMonitorHeight(monitor) - height) / 2);
+        Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
+    }
+
+    private (int Width, int Height) _windowed;
+    private bool _maximized, _maximizeOnFirstTurn;
+
+    /// <summary>Notes the window's size while it is neither full screen nor maximised, to keep when the game closes.</summary>
+    private void NoteWindowedSize(int width, int height)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        _maximized = Raylib.IsWindowMaximized();
+        if (!_maximized && width > 0 && height > 0) _windowed = (width, height);
     }
 
     /// <summary>Full screen is the player's setting: F11 and the settings panel change it, the window follows.</summary>
@@ -127,28 +144,19 @@ public sealed class DesktopWindow : IDisposable
         var start = Stopwatch.GetTimestamp();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        if (_maximizeOnFirstTurn)
+        {
+            _maximizeOnFirstTurn = false;
+            Raylib.MaximizeWindow();
+        }
+        NoteWindowedSize(width, height);
         var changed = _changes!.HasChanged(width, height, out var state);
         LastTurnDrew = changed || _forceDraw || Stopwatch.GetElapsedTime(_lastDraw) >= StillRedrawInterval;
         var drawn = start;
         if (LastTurnDrew)
         {
             _forceDraw = false;
-            Raylib.BeginDrawing();
-            var box = Letterbox;
-            var fills = 0;
-            if (box is { Scale: 1f, OffsetX: 0f, OffsetY: 0f }) DrawWorld(); // the window is the picture: no second pass
-            else
-            {
-                Raylib.BeginTextureMode(_picture);
-                DrawWorld();
-                Raylib.EndTextureMode();
-                Raylib.ClearBackground(Color.Black);
-                // Render textures are stored upside down: a negative source height flips them back.
-                Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, ReferenceSpace.Width, -ReferenceSpace.Height),
-                    new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-                fills = 2;
-            }
-            Rlgl.DrawRenderBatchActive();
+            DrawPicture(width, height);
             drawn = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
             if (Stopwatch.GetElapsedTime(drawn).TotalSeconds >= _pacer.PeriodSeconds / 4) _pacer.DisplayPaced();
@@ -156,7 +164,7 @@ public sealed class DesktopWindow : IDisposable
             _lastDraw = Stopwatch.GetTimestamp();
             PicturesDrawn++;
             var stats = _renderer!.LastStats;
-            if (_runtime.Trace.IsOn) TraceDrawn(stats, fills);
+            if (_runtime.Trace.IsOn) TraceDrawn(stats);
         }
         _pacer.WaitForNextTurn(_arrivals is null ? null : _arrivals.WaitForFrame);
         Raylib.PollInputEvents();
@@ -166,10 +174,10 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>What the picture cost; for a new clip frame also how long after its arrival it was shown
     /// (lagMs) and how long after the clip's previous shown frame it arrived (arrivalGapMs, libVLC's own pace).</summary>
-    private void TraceDrawn(DrawStats stats, int extraFills)
+    private void TraceDrawn(DrawStats stats)
     {
-        var fields = new List<(string, object?)> { ("layers", stats.Layers), ("fullScreenFills", stats.FullScreenFills + extraFills),
-            ("uploads", stats.Uploads), ("direct", extraFills == 0) };
+        var fields = new List<(string, object?)> { ("layers", stats.Layers), ("fullScreenFills", stats.FullScreenFills),
+            ("uploads", stats.Uploads), ("direct", true) };
         if (stats.FrameArrivedAt != 0)
         {
             fields.Add(("lagMs", Math.Round(Stopwatch.GetElapsedTime(stats.FrameArrivedAt).TotalMilliseconds, 3)));
@@ -182,15 +190,20 @@ public sealed class DesktopWindow : IDisposable
 
     private long _lastFrameArrivedAt;
 
-    /// <summary>The reference picture, into whatever is being drawn to (the window or the render texture).</summary>
-    private void DrawWorld()
+    /// <summary>The whole window's picture into its back buffer: the world at the window's scale, then the bars
+    /// (which also cover whatever a widget drew past the picture's edge).</summary>
+    private void DrawPicture(int width, int height)
     {
+        var box = Letterbox.For(width, height);
+        Raylib.BeginDrawing();
         // Colours blend as usual, but the picture's own alpha stays opaque: with plain alpha blending a dim
         // layer would punch see-through holes into the picture (washed out on screen and in screenshots).
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _renderer!.Draw(Palette.Backdrop);
+        _renderer!.Draw(Palette.Backdrop, box);
         Raylib.EndBlendMode();
+        foreach (var bar in box.Bars(width, height)) Raylib.DrawRectangleRec(bar, Color.Black);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A still picture is drawn again this often, so a change nobody announced shows within it.</summary>
@@ -208,23 +221,23 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Milliseconds the last turn took after drawing: swap, frame pacing and polling events.</summary>
     public double LastEndDrawingMs { get; private set; }
 
-    /// <summary>Writes the current reference picture (1280x720, without the bars) as a PNG file.
-    /// Raylib's own screenshot call drops folders from its argument, so this exports the picture itself.</summary>
+    /// <summary>Writes the picture as the window shows it, at the window's own size and without the bars, as a PNG
+    /// file. The picture is drawn afresh into the back buffer and read back from there (not shown: the next turn
+    /// draws and shows it). Raylib's own screenshot call drops folders from its argument, so this exports it itself.</summary>
     public void SaveScreenshot(string path)
     {
         if (!_open) throw new InvalidOperationException("The window is not open.");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        // The window may be showing the picture straight, without the texture: draw it there now.
-        Raylib.BeginTextureMode(_picture);
-        DrawWorld();
-        Raylib.EndTextureMode();
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawPicture(width, height);
         _forceDraw = true; // a video frame taken just now reaches the window on the next turn
-        var image = Raylib.LoadImageFromTexture(_picture.Texture);
+        var image = Raylib.LoadImageFromScreen();
         byte[] png;
         try
         {
-            Raylib.ImageFlipVertical(ref image);
+            var picture = Letterbox.For(width, height).PictureRect(width, height);
+            if (picture.Width != image.Width || picture.Height != image.Height) Raylib.ImageCrop(ref image, picture);
             png = EncodePng(image);
         }
         finally { Raylib.UnloadImage(image); }
@@ -253,10 +266,10 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        if (_windowed is { Width: > 0, Height: > 0 }) _runtime.Player.Window = new WindowPlacement(_windowed.Width, _windowed.Height, _maximized);
         _open = false;
         _renderer?.Dispose();
         _renderer = null;
-        Raylib.UnloadRenderTexture(_picture);
         Raylib.CloseWindow();
     }
 }

@@ -1,3 +1,4 @@
+using Raylib_cs;
 using ThreeTapes.Engine;
 
 namespace ThreeTapes.Desktop.Window;
@@ -27,4 +28,24 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
 
     public (float X, float Y) ToWindow(float referenceX, float referenceY) =>
         (referenceX * Scale + OffsetX, referenceY * Scale + OffsetY);
+
+    /// <summary>The picture's whole window pixels (a scaled edge that ends inside a pixel takes that pixel).</summary>
+    public Rectangle PictureRect(int windowWidth, int windowHeight)
+    {
+        var right = Math.Min(windowWidth, (int)MathF.Round(OffsetX + Width));
+        var bottom = Math.Min(windowHeight, (int)MathF.Round(OffsetY + Height));
+        return new Rectangle(OffsetX, OffsetY, Math.Max(0, right - (int)OffsetX), Math.Max(0, bottom - (int)OffsetY));
+    }
+
+    /// <summary>The two bars beside the picture (left and right, or above and below); none when it fills the window.</summary>
+    public IEnumerable<Rectangle> Bars(int windowWidth, int windowHeight)
+    {
+        var picture = PictureRect(windowWidth, windowHeight);
+        if (picture.X > 0) yield return new Rectangle(0, 0, picture.X, windowHeight);
+        if (picture.X + picture.Width < windowWidth)
+            yield return new Rectangle(picture.X + picture.Width, 0, windowWidth - picture.X - picture.Width, windowHeight);
+        if (picture.Y > 0) yield return new Rectangle(0, 0, windowWidth, picture.Y);
+        if (picture.Y + picture.Height < windowHeight)
+            yield return new Rectangle(0, picture.Y + picture.Height, windowWidth, windowHeight - picture.Y - picture.Height);
+    }
 }

@@ -2,6 +2,9 @@ namespace ThreeTapes.Engine.Player;
 
 public enum CaptionSize { Normal, Large }
 
+/// <summary>The window as the player left it: its size when not full screen, and whether it was maximised.</summary>
+public readonly record struct WindowPlacement(int Width, int Height, bool Maximized);
+
 /// <summary>
 /// The player's own choices: how loud, whether captions show and how big, full screen. They belong to the
 /// person at the keyboard, not to the story: nothing here says how far anyone got. Every change is applied
@@ -52,6 +55,23 @@ public sealed class PlayerSettings
         set => Set(ref _captionSize, Enum.IsDefined(value) ? value : CaptionSize.Normal, nameof(CaptionSize));
     }
 
+    /// <summary>The window's size and state when the game last closed (null before the first window); kept with the
+    /// settings but not one of the choices above: <see cref="WindowChanged"/> says when it changes.</summary>
+    public WindowPlacement? Window
+    {
+        get => _window;
+        set
+        {
+            if (_window == value) return;
+            _window = value;
+            WindowChanged?.Invoke();
+        }
+    }
+
+    private WindowPlacement? _window;
+
+    public event Action? WindowChanged;
+
     /// <summary>What the speakers get: nothing while muted.</summary>
     public int EffectiveVolume => _muted ? 0 : _volume;
 
@@ -78,6 +98,7 @@ public sealed class PlayerSettings
         _fullScreen = other._fullScreen;
         _captions = other._captions;
         _captionSize = other._captionSize;
+        _window = other._window;
     }
 
     /// <summary>Rounds to the nearest step inside 0-100, so a hand-edited 47 becomes 50.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using ThreeTapes.Engine.Assets;
 using ThreeTapes.Engine.Captions;
 using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Scenes;
@@ -81,6 +82,7 @@ public sealed class ContentCheck
         foreach (var file in ContentFiles("*.asset.json")) CheckAsset(runtime, file);
         foreach (var (clip, use) in _clipUses.OrderBy(c => c.Key, StringComparer.Ordinal)) CheckClip(clip, use);
         foreach (var (image, use) in _imageUses.OrderBy(c => c.Key, StringComparer.Ordinal)) CheckImage(image, use);
+        CheckFonts();
         return Summary();
     }
 
@@ -200,22 +202,19 @@ public sealed class ContentCheck
         Count("images");
         var where = $"{use.File}: at '{use.Path}': picture '{image}'";
         if (Locate(where, () => _content.Resolve(image), () => "") is not { } full) return;
-        if (PictureSize(full) is not { } size) Problem($"{where} is not a PNG or JPEG picture");
-        else if (size.Width <= 0 || size.Height <= 0) Problem($"{where} has no picture size");
+        if (PictureCheck.Inspect(full).Problem is { } why) Problem($"{where} {Reworded(why)}");
     }
 
-    /// <summary>Width and height from a PNG's header, or (1, 1) for a JPEG's start marker; null for anything else.</summary>
-    private static (int Width, int Height)? PictureSize(string path)
+    /// <summary>"it is not a PNG..." reads "is not a PNG..." after the picture's name.</summary>
+    private static string Reworded(string why) => why.StartsWith("it ", StringComparison.Ordinal) ? why[3..] : $"cannot be read ({why})";
+
+    /// <summary>Every face under fonts/, as the game reads it before handing it to the native loader.</summary>
+    private void CheckFonts()
     {
-        var header = new byte[24];
-        using (var stream = File.OpenRead(path))
-            if (stream.Read(header, 0, header.Length) < 4) return null;
-        byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (header.AsSpan(0, 8).SequenceEqual(png) && header.AsSpan(12, 4).SequenceEqual("IHDR"u8))
-            return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)),
-                    System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20)));
-        if (header[0] == 0xFF && header[1] == 0xD8 && header[2] == 0xFF) return (1, 1);
-        return null;
+        var fonts = Path.Combine(_content.Root, "fonts");
+        if (!Directory.Exists(fonts)) return;
+        foreach (var file in Directory.GetFiles(fonts, "*.ttf").Order(StringComparer.Ordinal))
+            if (TrueTypeCheck.ProblemInFile(file) is { } why) Problem($"fonts/{Path.GetFileName(file)}: not a font that can be loaded ({why})");
     }
 
     private IEnumerable<string> ClipNames()

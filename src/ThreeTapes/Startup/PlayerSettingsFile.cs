@@ -60,22 +60,47 @@ public sealed class PlayerSettingsFile
         if (root["captionSize"] is { } size)
             read.CaptionSize = Enum.TryParse<CaptionSize>(size.GetValue<string>(), ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)
                 ? parsed : throw new InvalidDataException($"captionSize \"{size}\" is neither Normal nor Large");
+        read.Window = ReadWindow(root["window"]);
         into.CopyFrom(read);
     }
 
     private static string FirstSentence(string message) => message.Split(" Path:")[0].Split(" LineNumber:")[0].TrimEnd('.', ' ');
 
-    public static string Write(PlayerSettings settings) => new JsonObject
+    /// <summary>The saved window, or null when there is none or it is not one a window could have (then the
+    /// window opens at its usual size; nothing else in the file is lost over it).</summary>
+    private static WindowPlacement? ReadWindow(JsonNode? node)
     {
-        ["volume"] = settings.Volume,
-        ["muted"] = settings.Muted,
-        ["fullScreen"] = settings.FullScreen,
-        ["captions"] = settings.Captions,
-        ["captionSize"] = settings.CaptionSize.ToString(),
-    }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        if (node is not JsonObject window) return null;
+        try
+        {
+            var (width, height) = (window["width"]?.GetValue<int>() ?? 0, window["height"]?.GetValue<int>() ?? 0);
+            if (width <= 0 || height <= 0 || width > 16384 || height > 16384) return null;
+            return new WindowPlacement(width, height, window["maximized"]?.GetValue<bool>() ?? false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException) { return null; }
+    }
+
+    public static string Write(PlayerSettings settings)
+    {
+        var json = new JsonObject
+        {
+            ["volume"] = settings.Volume,
+            ["muted"] = settings.Muted,
+            ["fullScreen"] = settings.FullScreen,
+            ["captions"] = settings.Captions,
+            ["captionSize"] = settings.CaptionSize.ToString(),
+        };
+        if (settings.Window is { } window)
+            json["window"] = new JsonObject { ["width"] = window.Width, ["height"] = window.Height, ["maximized"] = window.Maximized };
+        return json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
 
     /// <summary>Writes the settings after each change; a folder that cannot be written gives one error line, once.</summary>
-    public void KeepUpdated(PlayerSettings settings, Log log) => settings.Changed += _ => Save(settings, log);
+    public void KeepUpdated(PlayerSettings settings, Log log)
+    {
+        settings.Changed += _ => Save(settings, log);
+        settings.WindowChanged += () => Save(settings, log);
+    }
 
     public void Save(PlayerSettings settings, Log log)
     {

@@ -44,6 +44,29 @@ public sealed class PlayerSettingsFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{ "volume": 30, "window": { "width": 1600, "height": 900, "maximized": true } }""", "1600x900 maximized")]
+    [InlineData("""{ "volume": 30, "window": { "width": 1600, "height": 900 } }""", "1600x900")]
+    [InlineData("""{ "volume": 30 }""", "none")]
+    // A window no screen could show, or one of the wrong kind, is passed over; the other settings stay.
+    [InlineData("""{ "volume": 30, "window": { "width": -5, "height": 900 } }""", "none")]
+    [InlineData("""{ "volume": 30, "window": { "width": 99999, "height": 900 } }""", "none")]
+    [InlineData("""{ "volume": 30, "window": { "width": "wide", "height": 900 } }""", "none")]
+    [InlineData("""{ "volume": 30, "window": [1600, 900] }""", "none")]
+    public void The_window_as_the_player_left_it_is_kept_beside_the_settings(string text, string window)
+    {
+        File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), text);
+        var (file, settings, notice) = PlayerSettingsFile.Load(_dir);
+        Assert.Null(notice);
+        Assert.Equal(30, settings.Volume);
+        static string Describe(WindowPlacement? w) => w is { } p ? $"{p.Width}x{p.Height}{(p.Maximized ? " maximized" : "")}" : "none";
+        Assert.Equal(window, Describe(settings.Window));
+
+        file.KeepUpdated(settings, new Log(new Secrets()));
+        settings.Window = new WindowPlacement(1216, 684, false); // the game closing saves it
+        Assert.Equal("1216x684", Describe(PlayerSettingsFile.Load(_dir).Settings.Window));
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("""{ "volume": "loud" }""")]

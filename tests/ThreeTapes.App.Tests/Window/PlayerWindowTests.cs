@@ -40,6 +40,28 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     private const int CaptionY = 478;
 
     [WindowFact]
+    public void The_window_opens_at_the_size_it_was_left_at_when_that_fits_the_screen()
+    {
+        var config = Directory.CreateDirectory(Path.Combine(ConfigHome, "three-tapes")).FullName;
+        var file = Path.Combine(config, "player.json");
+        foreach (var (saved, opened) in new[] { ((960, 540), (960, 540)), ((4000, 2250), (1280, 720)) }) // the second is larger than the screen
+        {
+            File.WriteAllText(file, $$"""{ "window": { "width": {{saved.Item1}}, "height": {{saved.Item2}} } }""");
+            var run = Run("""
+                expect-scene 0
+                screenshot opened.png
+                quit
+                """);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var image = Raylib.LoadImage(Shot("opened.png"));
+            try { Assert.Equal(opened, (image.Width, image.Height)); } // the screenshot is the window's picture
+            finally { Raylib.UnloadImage(image); }
+            var window = JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("window");
+            Assert.Equal(opened, (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
+        }
+    }
+
+    [WindowFact]
     public void Settings_change_at_once_are_kept_for_the_next_start_and_Quit_exits_0()
     {
         var first = Run("""

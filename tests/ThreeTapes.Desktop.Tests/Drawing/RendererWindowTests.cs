@@ -42,6 +42,9 @@ public sealed class RendererWindowTests : IDisposable
             Video = _ => _video,
         });
         if (screen.Display.Length == 0) return;
+        // The shipped faces, so text is drawn as in the game (without them it is raylib's pixel font).
+        var fonts = Directory.CreateDirectory(Path.Combine(_content, "fonts")).FullName;
+        foreach (var face in Directory.GetFiles(RepositoryFonts(), "*.ttf")) File.Copy(face, Path.Combine(fonts, Path.GetFileName(face)));
         setenv("DISPLAY", screen.Display, 1); // the native window library reads the process environment
         _window = new DesktopWindow(_runtime);
         _window.Open();
@@ -158,11 +161,16 @@ public sealed class RendererWindowTests : IDisposable
         var shipped = Path.Combine(RepositoryFonts(), "DejaVuSans.ttf");
         var cases = new (string What, Action<string> Break, string Line, bool RegularFaceWorks)[]
         {
-            ("regular face is garbage", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), Junk()), "Font fonts/DejaVuSans.ttf is not a font that can be loaded; text falls back to the built-in pixel font.", false),
+            ("regular face is garbage", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), Junk()), "Font fonts/DejaVuSans.ttf is not a font that can be loaded (not a TrueType font); text falls back to the built-in pixel font.", false),
+            // Damaged faces the native loader would read past their end (a segfault before they were checked).
+            ("regular face is cut at half", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), File.ReadAllBytes(shipped)[..350_000]),
+                "Font fonts/DejaVuSans.ttf is not a font that can be loaded (its 'glyf' table lies past the end of the file); text falls back to the built-in pixel font.", false),
+            ("regular face has a huge table offset", f => File.WriteAllBytes(Path.Combine(f, "DejaVuSans.ttf"), HugeOffset(File.ReadAllBytes(shipped))),
+                "Font fonts/DejaVuSans.ttf is not a font that can be loaded (its 'cmap' table lies past the end of the file); text falls back to the built-in pixel font.", false),
             ("regular face is a folder", f => Directory.CreateDirectory(Path.Combine(f, "DejaVuSans.ttf")), "Font fonts/DejaVuSans.ttf cannot be read (it is a folder, not a file); text falls back to the built-in pixel font.", false),
             ("regular face is missing", _ => { }, "Font fonts/DejaVuSans.ttf is missing from the content folder; text falls back to the built-in pixel font.", false),
             ("bold face is garbage", f => { File.Copy(shipped, Path.Combine(f, "DejaVuSans.ttf")); File.WriteAllBytes(Path.Combine(f, "DejaVuSans-Bold.ttf"), Junk()); },
-                "Font fonts/DejaVuSans-Bold.ttf is not a font that can be loaded; bold text uses the regular face.", true),
+                "Font fonts/DejaVuSans-Bold.ttf is not a font that can be loaded (not a TrueType font); bold text uses the regular face.", true),
         };
         foreach (var (what, breakIt, line, regularWorks) in cases)
         {
@@ -183,6 +191,17 @@ public sealed class RendererWindowTests : IDisposable
                 lines.Clear();
             }
             finally { Directory.Delete(content, true); }
+        }
+    }
+
+    /// <summary>The 'cmap' table's offset pointed far past the file.</summary>
+    private static byte[] HugeOffset(byte[] font)
+    {
+        for (var record = 12; ; record += 16)
+        {
+            if (System.Text.Encoding.ASCII.GetString(font, record, 4) != "cmap") continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(record + 8), 0xFFFFFF00);
+            return font;
         }
     }
 
@@ -265,6 +284,159 @@ public sealed class RendererWindowTests : IDisposable
         Assert.Equal(drawn + 1, _window.PicturesDrawn);
         Assert.Equal(1, _window.Renderer.Videos.UploadsOf(nextClip));
         Assert.Equal((0, 200, 0), Rgb(Shot(640, 360)));
+    }
+
+    /// <summary>Window sizes against the 1600x900 screen: smaller than, equal to and larger than the reference
+    /// picture, one with bars above and below, and full screen.</summary>
+    public static TheoryData<int, int, bool> Sizes => new()
+    {
+        { 960, 540, false }, { 1280, 720, false }, { 1440, 810, false }, { 1000, 1000, false }, { Xvfb.Width, Xvfb.Height, true },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void At_every_window_size_text_is_crisp_and_the_layout_is_where_it_belongs(int width, int height, bool fullScreen)
+    {
+        var backdrop = _runtime.World.Create("Backdrop");
+        backdrop.Rect = new RectF(0, 0, 1280, 720);
+        backdrop.Add<ThreeTapes.Engine.UI.Image>().Color = new ThreeTapes.Engine.Color(0, 0, 0, 1);
+        var mark = _runtime.World.Create("Mark");
+        mark.Rect = new RectF(900, 500, 200, 100);
+        mark.Add<ThreeTapes.Engine.UI.Image>().Color = new ThreeTapes.Engine.Color(1, 0, 0, 1);
+        var caption = _runtime.World.Create("Caption");
+        caption.Rect = new RectF(100, 100, 600, 120);
+        var label = caption.Add<TextLabel>();
+        (label.Text, label.FontSize, label.Align, label.Color) = ("lll", 60, TextAlign.Left, new ThreeTapes.Engine.Color(1, 1, 1, 1));
+        if (fullScreen)
+        {
+            _runtime.Player.FullScreen = true;
+            _window!.PollInput();
+        }
+        else Raylib.SetWindowSize(width, height);
+        for (var i = 0; i < 100 && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (width, height); i++) Frame();
+        Assert.Equal((width, height), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Frame();
+
+        var box = Letterbox.For(width, height);
+        var path = Path.Combine(_content, $"size-{width}x{height}.png");
+        _window!.SaveScreenshot(path);
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The screenshot is the picture at the window's size, without the bars.
+            var picture = box.PictureRect(width, height);
+            Assert.Equal(((int)picture.Width, (int)picture.Height), (image.Width, image.Height));
+            Color At(float referenceX, float referenceY) =>
+                Raylib.GetImageColor(image, (int)(referenceX * box.Scale), (int)(referenceY * box.Scale));
+            Assert.Equal((255, 0, 0), Rgb(At(905, 505)));   // the mark's corners, scaled
+            Assert.Equal((255, 0, 0), Rgb(At(1095, 595)));
+            Assert.Equal((0, 0, 0), Rgb(At(895, 495)));
+            Assert.Equal((0, 0, 0), Rgb(At(1105, 605)));
+
+            // Across the stems of "lll" at the middle of the line: every edge goes from background to ink within
+            // two window pixels (a scaled copy of a picture would smear it over three or more).
+            var row = (int)(160 * box.Scale);
+            var values = Enumerable.Range(0, image.Width).Select(x => Raylib.GetImageColor(image, x, row).G).ToArray();
+            var rising = EdgeWidths(values);
+            var falling = EdgeWidths(values.Reverse().ToArray());
+            Assert.True(rising.Count == 3 && falling.Count == 3, $"{width}x{height}: edges {string.Join(",", rising)} / {string.Join(",", falling)}");
+            Assert.True(rising.Concat(falling).All(w => w <= 2), $"{width}x{height}: edges take {string.Join(",", rising)} / {string.Join(",", falling)} pixels");
+            // Glyphs rasterised at the drawn size land on whole pixels: the three stems come out pixel for pixel alike.
+            var stems = Runs(values);
+            Assert.True(stems.Count == 3 && stems.Distinct().Count() == 1, $"{width}x{height}: stems {string.Join(" | ", stems)}");
+            var firstInk = Array.FindIndex(values, v => v > 127);
+            Assert.InRange(firstInk / box.Scale, 98, 112); // the text starts at its rectangle's left edge, scaled
+        }
+        finally { Raylib.UnloadImage(image); }
+
+        if (box.OffsetY > 0) Assert.Equal(2, box.Bars(width, height).Count());
+        // A clip over the whole picture: the only fill of the whole screen, once.
+        var player = Player(new RectF(0, 0, 1280, 720));
+        _video.Clips[^1].Show(16, 9, 0, 0, 200);
+        Frame();
+        Assert.Equal(1, _window.Renderer.LastStats.FullScreenFills);
+    }
+
+    /// <summary>For each rise from background (below 40) to ink (above 215): how many pixels it takes.</summary>
+    private static List<int> EdgeWidths(byte[] values)
+    {
+        var widths = new List<int>();
+        for (var x = 0; x + 1 < values.Length; x++)
+        {
+            if (values[x] > 40 || values[x + 1] <= 40) continue;
+            var ink = x + 1;
+            while (ink < values.Length && values[ink] is > 40 and < 215) ink++;
+            if (ink < values.Length && values[ink] >= 215) widths.Add(ink - x);
+        }
+        return widths;
+    }
+
+    /// <summary>The runs of non-zero values along a row, each written out.</summary>
+    private static List<string> Runs(byte[] values)
+    {
+        var (runs, run) = (new List<string>(), new List<byte>());
+        foreach (var value in values.Append((byte)0))
+        {
+            if (value > 0) { run.Add(value); continue; }
+            if (run.Count > 0) runs.Add(string.Join(",", run));
+            run.Clear();
+        }
+        return runs;
+    }
+
+    [WindowFact]
+    public void Characters_the_face_lacks_are_drawn_as_boxes_in_a_label_and_in_a_field()
+    {
+        var backdrop = _runtime.World.Create("Backdrop");
+        backdrop.Rect = new RectF(0, 0, 1280, 720);
+        backdrop.Add<ThreeTapes.Engine.UI.Image>().Color = new ThreeTapes.Engine.Color(0, 0, 0, 1);
+        var caption = _runtime.World.Create("Caption");
+        caption.Rect = new RectF(100, 100, 1000, 80);
+        var label = caption.Add<TextLabel>();
+        (label.FontSize, label.Align, label.Color) = (40, TextAlign.Left, new ThreeTapes.Engine.Color(1, 1, 1, 1));
+        var input = _runtime.World.Create("Answer");
+        input.Rect = new RectF(100, 300, 1000, 80);
+        var field = input.Add<TextField>();
+
+        int InkWidth(int y)
+        {
+            Frame();
+            Frame(); // new characters are baked from the next frame on
+            var path = Path.Combine(_content, $"cjk-{Guid.NewGuid():N}.png"); // inside the field's border
+            _window!.SaveScreenshot(path);
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                var inked = Enumerable.Range(110, 960).Where(x => Enumerable.Range(y - 15, 30).Any(row => Raylib.GetImageColor(image, x, row).G > 150)).ToList();
+                return inked.Count == 0 ? 0 : inked[^1] - inked[0];
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+
+        (label.Text, field.Text) = ("ABCD", "ABCD");
+        var (plainLabel, plainField) = (InkWidth(140), InkWidth(340));
+        (label.Text, field.Text) = ("AB□□□□CD", "AB□□□□CD");
+        var (boxedLabel, boxedField) = (InkWidth(140), InkWidth(340));
+        (label.Text, field.Text) = ("AB你好世界CD", "AB你好世界CD");
+        // Drawn as four boxes between "AB" and "CD", as wide as the boxes themselves (not vanished, not question marks).
+        Assert.True(boxedLabel > plainLabel + 4 * 10 && boxedField > plainField + 4 * 5);
+        Assert.Equal((boxedLabel, boxedField), (InkWidth(140), InkWidth(340)));
+        Assert.Equal("AB你好世界CD", field.Text); // what was typed is kept as typed
+    }
+
+    [WindowFact]
+    public void The_fonts_baked_for_drawn_sizes_stay_within_their_bound_and_keep_the_last_frames_sizes()
+    {
+        var fonts = _window!.Renderer.Fonts;
+        Font last = default;
+        for (var size = 8; size < 8 + FontLibrary.Capacity * 2; size++)
+        {
+            fonts.Refresh();
+            last = fonts.Get(size);
+            Assert.True(fonts.BakedCount <= FontLibrary.Capacity + 1, $"{fonts.BakedCount} sizes kept");
+        }
+        fonts.Refresh();
+        Assert.Equal(last.Texture.Id, fonts.Get(8 + FontLibrary.Capacity * 2 - 1).Texture.Id); // not baked again
     }
 
     private static (int, int, int) Rgb(Color c) => (c.R, c.G, c.B);

@@ -64,6 +64,23 @@ public class TextCoverageTests
         finally { Directory.Delete(content, true); }
     }
 
+    [Theory]
+    [InlineData("AB你好世界CD", "AB□□□□CD")]
+    [InlineData("a\U00020000b", "a□b")]     // one box for a character outside the basic plane, not two
+    [InlineData("Grüße, €5 — ok", "Grüße, €5 — ok")]
+    [InlineData("", "")]
+    public void Characters_the_face_lacks_are_drawn_as_boxes_so_none_vanishes(string typed, string drawn)
+    {
+        var content = Directory.CreateTempSubdirectory("coverage-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "fonts"));
+            File.Copy(Path.Combine(Fonts, "DejaVuSans.ttf"), Path.Combine(content, "fonts", "DejaVuSans.ttf"));
+            Assert.Equal(drawn, new FontLibrary(content, new Log(new Secrets())).Displayable(typed));
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
     // Glyphs of a made-up face at base size: "e" 10 wide, "é" 10, the combining accent without an advance (4 px picture).
     private static (float, float) Glyph(int c) => c switch { 'e' => (10, 9), 'é' => (10, 9), 0x0301 => (0, 4), _ => (8, 7) };
 

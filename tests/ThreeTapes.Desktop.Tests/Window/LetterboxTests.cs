@@ -32,6 +32,20 @@ public class LetterboxTests
         Assert.Equal((1000f, 218f + 562.5f), (wx, wy));
     }
 
+    [Theory]
+    [InlineData(1280, 720, "")]
+    [InlineData(2000, 720, "0,0,360,720 1640,0,360,720")]      // the sides
+    [InlineData(1000, 1000, "0,0,1000,218 0,780,1000,220")]    // above and below; the half pixel goes to the picture's edge
+    [InlineData(641, 360, "640,0,1,360")]                      // the odd pixel left over
+    public void The_bars_are_two_plain_fills_that_meet_the_picture(int width, int height, string bars)
+    {
+        var box = Letterbox.For(width, height);
+        Assert.Equal(bars, string.Join(" ", box.Bars(width, height).Select(b => $"{b.X},{b.Y},{b.Width},{b.Height}")));
+        // Bars and picture cover the window exactly once.
+        var picture = box.PictureRect(width, height);
+        Assert.Equal(width * (double)height, picture.Width * picture.Height + box.Bars(width, height).Sum(b => b.Width * (double)b.Height));
+    }
+
     [Fact]
     public void A_minimised_window_does_not_divide_by_zero()
     {

@@ -23,7 +23,7 @@ public sealed class Xvfb : IDisposable
     public Xvfb()
     {
         if (!IsInstalled) return;
-        (_process, _claim, Display) = Start(Random.Shared.Next(Count), 24, [])
+        (_process, _claim, Display) = Start(Random.Shared.Next(Count), 24, [], Width, Height)
             ?? throw new InvalidOperationException($"Xvfb did not start on any free display in :{First}-:{First + Count - 1}.");
     }
 
@@ -39,9 +39,18 @@ public sealed class Xvfb : IDisposable
     /// (such as <c>-extension GLX</c>).</summary>
     public static Xvfb? TryStart(int depth = 24, params string[] options) => TryStartFrom(Random.Shared.Next(Count), depth, options);
 
+    /// <summary>Screen size of the fixture and of <see cref="TryStart(int, string[])"/>: room for a 1280x720 window, so the
+    /// game opens at the reference size and its screenshots (taken at the window's size) match reference coordinates.</summary>
+    public const int Width = 1600, Height = 900;
+
+    /// <summary>A 24-bit screen of another size (to see the window open and draw at other sizes).</summary>
+    public static Xvfb? TryStartScreen(int width, int height) =>
+        IsInstalled && Start(Random.Shared.Next(Count), 24, [], width, height) is { } started
+            ? new Xvfb(started.Process, started.Claim, started.Display) : null;
+
     /// <summary>Looks for a number from this place in the range on (the fixture's own tests start several at one place).</summary>
     internal static Xvfb? TryStartFrom(int offset, int depth = 24, params string[] options) =>
-        IsInstalled && Start(offset, depth, options) is { } started ? new Xvfb(started.Process, started.Claim, started.Display) : null;
+        IsInstalled && Start(offset, depth, options, Width, Height) is { } started ? new Xvfb(started.Process, started.Claim, started.Display) : null;
 
     public static bool IsInstalled => Program is not null;
 
@@ -58,7 +67,7 @@ public sealed class Xvfb : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
 
-    private static (Process Process, DisplayClaim Claim, string Display)? Start(int offset, int depth, string[] options)
+    private static (Process Process, DisplayClaim Claim, string Display)? Start(int offset, int depth, string[] options, int width, int height)
     {
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
@@ -69,7 +78,7 @@ public sealed class Xvfb : IDisposable
                 claim.Dispose();
                 continue;
             }
-            var process = Launch(number, depth, options);
+            var process = Launch(number, depth, options, width, height);
             if (XvfbServer.WaitReady(number, process, TimeSpan.FromSeconds(10))) return (process, claim, $":{number}");
             XvfbServer.Stop(process);
             process.Dispose();
@@ -78,10 +87,10 @@ public sealed class Xvfb : IDisposable
         return null;
     }
 
-    private static Process Launch(int number, int depth, string[] options)
+    private static Process Launch(int number, int depth, string[] options, int width, int height)
     {
         var start = new ProcessStartInfo(Program!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in (string[])[$":{number}", "-screen", "0", $"1280x720x{depth}", "-nolisten", "tcp", .. options])
+        foreach (var arg in (string[])[$":{number}", "-screen", "0", $"{width}x{height}x{depth}", "-nolisten", "tcp", .. options])
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         // Read and drop its output, so a chatty server never blocks on a full pipe.
@@ -149,6 +158,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a virtual screen, skipped as <see cref="WindowFactAttribute"/> is.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
