@@ -87,6 +87,8 @@ public static class SimulatedServices
     /// (for check): a bad one throws <see cref="ThreeTapes.Engine.Settings.SettingsException"/> naming its key.</summary>
     public static void CheckSettings(ThreeTapes.Engine.Settings.GameSettings settings) => SimulationProfile.Check(settings);
 
-    /// <summary>Stops the callback thread (the app calls this at exit). Safe to call when nothing was installed.</summary>
+    /// <summary>Stops the installed set's callback thread and watchdogs: before a new install replaces it, or for a
+    /// test that waits for that thread. The runtime stops the set its composition installed when it is disposed.
+    /// Safe to call when nothing was installed.</summary>
     public static void Shutdown(GameRuntime runtime) => runtime.Services.Find<SimulatedServiceSet>()?.Dispose();
 }

@@ -1,3 +1,4 @@
+using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Settings;
 using ThreeTapes.Testing.Hosting;
 
@@ -41,5 +42,22 @@ public class CompositionTests
         ]));
         Assert.Contains("AdSimulation:FillChance", error.Message);
         Assert.Equal(["first:stopped"], Journal.Lines);
+    }
+
+    [Fact]
+    public void TheStartLinesComeFirst_AsGiven_SourceIncluded()
+    {
+        using var content = new TestContent();
+        var capture = new CaptureLogSink();
+        LogLine[] start = [new(LogLevel.Error, "the log folder cannot be written"), new(LogLevel.Info, "content here", "launcher")];
+        using var runtime = GameComposition.Compose(new GameSetup
+        {
+            Content = new ContentPaths(content.Root),
+            Settings = GameSettings.FromValues([]),
+            LogSinks = [capture],
+            StartLines = start,
+            Services = [r => { r.Log.Info("service up"); return null; }],
+        });
+        Assert.Equal([.. start, new(LogLevel.Info, "service up")], capture.Lines);
     }
 }

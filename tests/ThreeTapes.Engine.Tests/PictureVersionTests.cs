@@ -30,6 +30,8 @@ public class PictureVersionTests
         { "TextField.FontSize", o => o.Add<TextField>(), w => ((TextField)w).FontSize = 20, true },
         { "TextField.MaxLength", o => o.Add<TextField>(), w => ((TextField)w).MaxLength = 8, false },
         { "VideoPlayer.Background", o => o.Add<VideoPlayer>(), w => ((VideoPlayer)w).Background = Color.White, true },
+        // A card in place of the picture shows the captions of the clip file named.
+        { "VideoPlayer.ClipFile", o => o.Add<VideoPlayer>(), w => ((VideoPlayer)w).ClipFile = "ep1/Tape1Scene1.webm", true },
     };
 
     [Theory]

@@ -73,7 +73,8 @@ public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, Task<int>>?
     {
         string? failure = run.Status switch
         {
-            TaskStatus.RanToCompletion when run.Result == 0 => null,
+            // explorer.exe ends with 1 whether or not it opened the link: there only a start that failed tells.
+            TaskStatus.RanToCompletion when run.Result == 0 || OperatingSystem.IsWindows() => null,
             TaskStatus.RanToCompletion => $"{opener} exited with code {run.Result}",
             _ => run.Exception?.GetBaseException().Message ?? "the opener did not run",
         };

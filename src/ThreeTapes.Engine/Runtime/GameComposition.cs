@@ -51,7 +51,7 @@ public static class GameComposition
         {
             if (setup.TraceTo is { } trace) runtime.Trace.WriteTo(trace);
             foreach (var sink in setup.LogSinks) runtime.Log.AddSink(sink);
-            foreach (var line in setup.StartLines) runtime.Log.Write(line.Level, line.Text);
+            foreach (var line in setup.StartLines) runtime.Log.Write(line.Level, line.Text, line.Source);
             foreach (var install in setup.Services)
                 if (install(runtime) is { } service) runtime.Services.StopOnDispose(service);
             return runtime;

@@ -34,7 +34,7 @@ public static class ClipHeader
         {
             return (null, FileProblem.Describe(e, path));
         }
-        return Length(head) is { } seconds ? (seconds, null) : (null, "its header gives no duration (not a WebM clip)");
+        return Length(head) is { } seconds ? (seconds, null) : (null, "its header gives no duration (not a WebM clip, or one written without its length)");
     }
 
     /// <summary>The length from the first bytes of a file, or null.</summary>

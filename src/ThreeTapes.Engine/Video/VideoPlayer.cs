@@ -16,7 +16,8 @@ public sealed class VideoPlayer : Widget
 
     /// <summary>Path under content/clips.</summary>
     [HelpText("Clip file under content/clips (e.g. ep1/intro.webm).")]
-    public string ClipFile { get; set; } = "";
+    public string ClipFile { get => _clipFile; set => SetDrawn(ref _clipFile, value); }
+    private string _clipFile = "";
 
     [HelpText("Start playing when the scene starts.")]
     public bool PlayOnStart { get; set; }

@@ -37,20 +37,13 @@ internal sealed class GuardedHandlers(SdkCallGuard guard)
     {
         if (handler is null) return;
         var wrapper = wrap(handler);
+        guard.Run($"subscribe {eventName}", () => add(wrapper));
+        // A subscription the SDK refused was never made: only what was made is taken back by an unsubscribe.
+        if (!guard.LastCallWentThrough) return;
         lock (_wrappers)
         {
             if (!_wrappers.TryGetValue(handler, out var stack)) _wrappers[handler] = stack = new Stack<Delegate>();
             stack.Push(wrapper);
-        }
-        guard.Run($"subscribe {eventName}", () => add(wrapper));
-        if (guard.LastCallWentThrough) return;
-        // The SDK refused the subscription: forget its wrapper, so that a later unsubscribe removes only what was made.
-        lock (_wrappers)
-        {
-            if (!_wrappers.TryGetValue(handler, out var stack)) return;
-            var kept = stack.Where(w => !ReferenceEquals(w, wrapper)).Reverse().ToArray();
-            if (kept.Length == 0) _wrappers.Remove(handler);
-            else _wrappers[handler] = new Stack<Delegate>(kept);
         }
     }
 }

@@ -4,7 +4,7 @@ namespace ThreeTapes.Services.Guards;
 
 /// <summary>
 /// How a guard times the calls it runs: by which clock and against which limit. The host decides. The app times by
-/// the wall clock; a host on a stepped clock (the tests' headless host, <c>check</c>) times by its own, so a busy
+/// the wall clock; a host on a stepped clock (the tests' in-process hosts) times by its own, so a busy
 /// machine cannot make its SDK look slow: there a call is slow only when the clock moved while it ran.
 /// </summary>
 public sealed record SdkCallTiming(IClock Clock, TimeSpan Limit)

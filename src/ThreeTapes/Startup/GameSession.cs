@@ -24,13 +24,10 @@ public sealed class GameSession : IDisposable
     private IFrontEnd? _frontEnd;
     private bool _disposed;
 
-    private readonly bool _usesLibVlc;
-
-    private GameSession(GameRuntime runtime, GameLogFile logFile, bool usesLibVlc)
+    private GameSession(GameRuntime runtime, GameLogFile logFile)
     {
         Runtime = runtime;
         _logFile = logFile;
-        _usesLibVlc = usesLibVlc;
     }
 
     public GameRuntime Runtime { get; }
@@ -77,7 +74,7 @@ public sealed class GameSession : IDisposable
                 StartLines = StartLines(content, logFile, playerNotice),
                 Services = [ServiceInstaller.Install],
             });
-            var session = new GameSession(runtime, logFile, usesLibVlc: !options.Headless);
+            var session = new GameSession(runtime, logFile);
             playerFile.KeepUpdated(player, runtime.Log);
             return session;
         }
@@ -97,10 +94,13 @@ public sealed class GameSession : IDisposable
     /// <summary>A start-up failure after the session was made: written to the log file too.</summary>
     public void RecordStartFailure(string message) => _logFile.RecordStartFailure(message, Runtime.Secrets);
 
+    /// <summary>A run that draws its clips (not a headless one) plays them through libVLC.</summary>
+    private bool UsesLibVlc => Runtime.Video is VlcVideoBackend;
+
     /// <summary>Starts libVLC ahead of the first scene's clips, once nothing but the first scene can stop the run.</summary>
     public void StartVideo()
     {
-        if (_usesLibVlc) VlcVideoBackend.StartLibrary();
+        if (UsesLibVlc) VlcVideoBackend.StartLibrary();
     }
 
     /// <summary>Takes the front end (the window, or none) into the session, which closes it after libVLC.</summary>
@@ -201,7 +201,7 @@ public sealed class GameSession : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Dispose(); // the services first, then the scene and its players
-        if (_usesLibVlc && VlcVideoBackend.ShutdownLibrary(VideoShutdownTimeout) is { } left) Runtime.Log.Error($"{left}.");
+        if (UsesLibVlc && VlcVideoBackend.ShutdownLibrary(VideoShutdownTimeout) is { } left) Runtime.Log.Error($"{left}.");
         _frontEnd?.Dispose();
         _logFile.Dispose();
     }

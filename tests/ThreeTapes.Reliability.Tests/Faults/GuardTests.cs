@@ -67,6 +67,19 @@ public class GuardTests
         Assert.Equal(0, rig.Scripted.HandlerCount); // a refused subscription is not made
     }
 
+    [Fact]
+    public void AnUnsubscribeTakesBackTheSubscriptionThatWasMade_NotOneTheSdkRefused()
+    {
+        using var rig = new Rig(null);
+        Action<string> handler = _ => { };
+        rig.Guarded.InterstitialHidden += handler;
+        rig.Plan.Always = FaultKind.Throw;
+        rig.Guarded.InterstitialHidden += handler; // refused: never made
+        rig.Plan.Always = null;
+        rig.Guarded.InterstitialHidden -= handler;
+        Assert.Equal(0, rig.Scripted.Handlers(nameof(IMediationSdk.InterstitialHidden)));
+    }
+
     [Theory]
     [MemberData(nameof(Calls))]
     public void SlowCallRunsOnTheCallerKeepsItsAnswerAndLeavesOneLineWithItsTime(string call, Func<IMediationSdk, object?> make)
