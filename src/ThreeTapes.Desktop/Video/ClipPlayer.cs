@@ -80,7 +80,8 @@ internal sealed class ClipPlayer
     /// <summary>Set by the main thread when the clip is disposed: its release is queued, so no new run starts.</summary>
     public volatile bool DisposeRequested;
 
-    /// <summary>The main thread's word on the pictures (see <see cref="FrameGate.PlayingOnMain"/>); may come before the header is read.</summary>
+    /// <summary>Set by the main thread: false once the game stopped the clip (or it ended), and the gate shows
+    /// nothing new of it after that. May come before the header is read.</summary>
     public volatile bool PlayingOnMain;
 
     internal ClipState State => _state;
@@ -108,7 +109,7 @@ internal sealed class ClipPlayer
             }
             var (width, height) = FrameSize.For((int)picture.Width, (int)picture.Height);
             var frames = new FrameBuffers(width, height);
-            _gate = new FrameGate(frames) { PlayingOnMain = PlayingOnMain };
+            _gate = new FrameGate(frames, () => PlayingOnMain);
             Frames = frames;
 
             // Preparing runs without sound at all: with no sound track there is nothing to unmute too early.
@@ -171,12 +172,6 @@ internal sealed class ClipPlayer
     {
         _volume = percent;
         if (_state is ClipState.Running or ClipState.Paused && _player is not null) _player.Volume = percent;
-    }
-
-    public void SetPlayingOnMain(bool playing)
-    {
-        PlayingOnMain = playing;
-        if (_gate is { } gate) gate.PlayingOnMain = playing;
     }
 
     /// <summary>Brings a held or playing clip to what the game wants: running while it plays and the game runs.</summary>

@@ -20,8 +20,8 @@ internal sealed class FrameGate
 
     private readonly FrameBuffers _frames;
     private readonly object _lock = new();
+    private readonly Func<bool> _playingOnMain;
     private volatile int _mode = (int)GateMode.Discard;
-    private volatile bool _playingOnMain;
     private bool _holding;
     private long _lastPictureAt;
     private int _runPictures;
@@ -29,12 +29,13 @@ internal sealed class FrameGate
     private ulong _firstRunPrint;
     private ulong? _frameZero;
 
-    public FrameGate(FrameBuffers frames) => _frames = frames;
-
-    /// <summary>Main thread: false once the game stopped the clip (or it ended); nothing new appears after that.</summary>
-    public bool PlayingOnMain
+    /// <param name="playingOnMain">The main thread's word, read for each picture: false once the game stopped the
+    /// clip (or it ended); nothing new appears after that. Read where the main thread writes it, never copied, so
+    /// a word given while the gate is being made is not lost.</param>
+    public FrameGate(FrameBuffers frames, Func<bool> playingOnMain)
     {
-        set => _playingOnMain = value;
+        _frames = frames;
+        _playingOnMain = playingOnMain;
     }
 
     /// <summary>Worker: the picture held by the last prepared run is frame 0, or frame 0 is not known yet.</summary>
@@ -71,7 +72,7 @@ internal sealed class FrameGate
                     _heldPrint = _frames.Print(index);
                     _frames.Finish(index, FrameRouting.Hold);
                     return GateOutcome.FirstHeld;
-                case GateMode.StartAfterHeld when _playingOnMain:
+                case GateMode.StartAfterHeld when _playingOnMain():
                     return StartAfterHeld(index);
                 case GateMode.HoldAtPause:
                     // The picture libVLC showed as its pause took hold belongs to the clip and comes first on resume;
@@ -80,7 +81,7 @@ internal sealed class FrameGate
                     _holding = true;
                     _frames.Finish(index, FrameRouting.Hold);
                     return GateOutcome.Kept;
-                case GateMode.Publish when _playingOnMain:
+                case GateMode.Publish when _playingOnMain():
                     return Publish(index);
             }
             _frames.Finish(index, FrameRouting.Discard);

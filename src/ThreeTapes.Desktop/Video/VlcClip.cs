@@ -96,7 +96,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         Plays++;
         _failedPlaySeconds = 0;
         var generation = ++_generation;
-        _native.SetPlayingOnMain(true);
+        _native.PlayingOnMain = true;
         Frames?.ReleaseHeld(); // the held first frame, on the next drawn picture
         if (!_isFailed) Send(() => _native.Play(generation));
     }
@@ -106,7 +106,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         if (_disposed) return;
         _isPlaying = false;
         // Nothing new of it appears from now on, whatever libVLC still hands over before it stops.
-        _native.SetPlayingOnMain(false);
+        _native.PlayingOnMain = false;
         var generation = ++_generation;
         if (!_isFailed) Send(() => _native.Stop(generation));
     }
@@ -145,7 +145,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
     private void RaiseEnded()
     {
         _isPlaying = false;
-        _native.SetPlayingOnMain(false);
+        _native.PlayingOnMain = false;
         var handlers = Ended;
         if (handlers is null) return;
         foreach (var handler in handlers.GetInvocationList().Cast<Action>())
