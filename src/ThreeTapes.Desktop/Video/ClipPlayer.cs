@@ -29,7 +29,7 @@ internal sealed class ClipPlayer
     private readonly Action<string> _failed;
     private readonly Action _gone;
 
-    private ClipState _state = ClipState.Opening;
+    private volatile ClipState _state = ClipState.Opening;
     private bool _wantPlay;
     private bool _gamePaused;
     private int _generation;
@@ -84,6 +84,7 @@ internal sealed class ClipPlayer
     /// nothing new of it after that. May come before the header is read.</summary>
     public volatile bool PlayingOnMain;
 
+    /// <summary>Written by the worker only; the main thread may read it (a clip is Held until the worker takes its play).</summary>
     internal ClipState State => _state;
 
     private string FileName => Path.GetFileName(_path);

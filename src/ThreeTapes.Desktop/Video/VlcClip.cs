@@ -97,7 +97,9 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         _failedPlaySeconds = 0;
         var generation = ++_generation;
         _native.PlayingOnMain = true;
-        Frames?.ReleaseHeld(); // the held first frame, on the next drawn picture
+        // The held first frame, on the next drawn picture. Only once it is settled: a picture held while the clip is
+        // still being prepared may be put away for another preparation, and shown now it would step back after.
+        if (_native.State == ClipState.Held) Frames?.ReleaseHeld();
         if (!_isFailed) Send(() => _native.Play(generation));
     }
 
