@@ -10,11 +10,11 @@ internal sealed class ClipHeaders
 {
     private readonly record struct FileStamp(string Path, long Length, DateTime Modified);
 
-    private readonly Dictionary<FileStamp, (uint Width, uint Height)> _known = new();
+    private readonly Dictionary<FileStamp, (int Width, int Height)> _known = new();
 
     /// <summary>The file's picture size: remembered, or from <paramref name="readHeader"/> (null when it has no
     /// usable video, which is not remembered).</summary>
-    public (uint Width, uint Height)? SizeOf(string path, Func<(uint Width, uint Height)?> readHeader)
+    public (int Width, int Height)? SizeOf(string path, Func<(int Width, int Height)?> readHeader)
     {
         var stamp = Stamp(path);
         if (stamp is { } known && _known.TryGetValue(known, out var size)) return size;

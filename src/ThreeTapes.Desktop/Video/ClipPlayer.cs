@@ -102,13 +102,13 @@ internal sealed class ClipPlayer
                 return;
             }
             // The size from the format callback would be the decoder's padded one (1280x736 for 1280x720).
-            if (_backend.Headers.SizeOf(_path, () => ClipHeaderReader.Read(library, _path) is { } facts ? ((uint)facts.Width, (uint)facts.Height) : null)
+            if (_backend.Headers.SizeOf(_path, () => ClipHeaderReader.Read(library, _path) is { } facts ? (facts.Width, facts.Height) : null)
                 is not { } picture)
             {
                 Fail(ClipHeaderReader.NoVideo);
                 return;
             }
-            var (width, height) = FrameSize.For((int)picture.Width, (int)picture.Height);
+            var (width, height) = FrameSize.For(picture.Width, picture.Height);
             var frames = new FrameBuffers(width, height);
             _gate = new FrameGate(frames, () => PlayingOnMain);
             Frames = frames;
