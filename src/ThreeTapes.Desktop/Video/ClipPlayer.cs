@@ -209,7 +209,7 @@ internal sealed class ClipPlayer
         _retries = retry ? _retries + 1 : 0;
         var run = NewRun();
         _gate!.Set(GateMode.Discard); // pictures libVLC still shows while it stops belong to the old run
-        if (_state is not (ClipState.Opening or ClipState.Held)) StopPlayer();
+        if (_state is ClipState.Running or ClipState.Paused) StopPlayer(); // a preparation run again has stopped already
         // A picture kept at a game pause, or by a run that did not hold frame 0, is not this run's first.
         Frames!.DropHeld();
         _state = ClipState.Preparing;
