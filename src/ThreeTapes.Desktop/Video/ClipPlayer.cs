@@ -175,10 +175,11 @@ internal sealed class ClipPlayer
         if (_state is ClipState.Running or ClipState.Paused && _player is not null) _player.Volume = percent;
     }
 
-    /// <summary>Brings a held or playing clip to what the game wants: running while it plays and the game runs.</summary>
-    private void Reconcile()
+    /// <summary>Brings a held or playing clip to what the game wants: running while it plays and the game runs, and
+    /// never once it is disposed (its release may wait behind other work, and meanwhile nothing of it is heard).</summary>
+    public void Reconcile()
     {
-        var run = _wantPlay && !_gamePaused;
+        var run = _wantPlay && !_gamePaused && !DisposeRequested;
         switch (_state)
         {
             case ClipState.Held when run:

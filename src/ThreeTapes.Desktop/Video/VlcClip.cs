@@ -174,8 +174,11 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         _native.DisposeRequested = true;
         if (_released.Task.IsCompleted) return;
         // While the game runs, opening the next clips goes first; when the backend shuts down, in order. A release
-        // is never lost: a full queue hands it to the release path, which takes every release.
-        if (!(_backend.IsShuttingDown && _worker.Post(Release))) _worker.PostRelease(Release);
+        // is never lost: a full queue hands it to the release path, which takes every release. A release that
+        // waits has the clip paused first, so its sound does not go on under the next clip's.
+        if (_backend.IsShuttingDown && _worker.Post(Release)) return;
+        _worker.Post(_native.Reconcile);
+        _worker.PostRelease(Release);
     }
 
     private void Release()

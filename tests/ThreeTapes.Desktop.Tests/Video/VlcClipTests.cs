@@ -158,6 +158,31 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
+    public void A_disposed_clip_is_silent_while_its_release_waits_behind_other_work()
+    {
+        var samples = 0L;
+        using var video = new VideoDriver(new VlcVideoOptions { AudioTap = (_, count) => Interlocked.Add(ref samples, count) });
+        var clip = video.Open(TestClips.Counter);
+        Assert.True(video.RunUntil(() => clip.IsPrepared, seconds: 10), "the clip was not prepared");
+        clip.Play();
+        Assert.True(video.RunUntil(() => Interlocked.Read(ref samples) > 4800, seconds: 5), "the clip played no sound");
+
+        // A scene load: the old clip is disposed while the worker has the next clips to open first.
+        var busy = new ManualResetEventSlim();
+        var worker = video.Backend.Worker;
+        worker.Post(busy.Wait);
+        clip.Dispose();
+        var opened = new ManualResetEventSlim();
+        worker.Post(() => { Thread.Sleep(1000); opened.Set(); });
+        busy.Set();
+        Thread.Sleep(200); // what libVLC had decoded before its pause took hold
+        var atPause = Interlocked.Read(ref samples);
+        Assert.True(opened.Wait(5000), "the worker did not get to the next clips");
+        Assert.True(Interlocked.Read(ref samples) - atPause < 4800, $"{Interlocked.Read(ref samples) - atPause} samples played after it was disposed");
+        Assert.True(video.RunUntil(() => clip.Released.IsCompleted, seconds: 5), "the clip was not released");
+    }
+
+    [Fact]
     public void A_resumed_clip_next_shows_the_frame_after_the_one_it_paused_on()
     {
         var clip = _video.Open(TestClips.Counter);
