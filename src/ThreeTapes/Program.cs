@@ -39,7 +39,13 @@ public static class Program
         try
         {
             if (EditorCommandLine.IsEditorCommand(args))
+            {
+                // They print what they were given (a path, a type name): a key among it is masked.
+                var secrets = EarlySecrets.For(args);
+                Console.SetOut(new MaskedWriter(Console.Out, secrets));
+                Console.SetError(new MaskedWriter(Console.Error, secrets));
                 return Printed(closedStreams, () => EditorCommandLine.Run(args, Console.Out));
+            }
             options = OptionsParser.Parse(args);
         }
         catch (UsageException e)

@@ -82,6 +82,25 @@ public sealed class SettingsAndSecretTests : IDisposable
         Assert.Contains(ThreeTapes.Engine.Secrets.Mask(SdkKey), run.Output);
     }
 
+    public static TheoryData<string[]> DeveloperCommandEchoingTheKey => new()
+    {
+        { new[] { "check", "--content", "/nonexistent/" + SdkKey } },
+        { new[] { "check", "--assembly", "/nonexistent/" + SdkKey + ".dll" } },
+        { new[] { "captions", "/nonexistent/" + SdkKey + ".vtt" } },
+        { new[] { "describe", SdkKey } },
+        { new[] { "new-asset", SdkKey } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeveloperCommandEchoingTheKey))]
+    public void ADeveloperCommandNeverEchoesTheKey(string[] args)
+    {
+        var run = AppProcess.Run(args, configHome: _rig.Config, timeout: TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode is 1 or 2, run.ToString());
+        Assert.Empty(SecretValues.Leaks("output", run.Output, [("key", SdkKey)]));
+        Assert.Contains(ThreeTapes.Engine.Secrets.Mask(SdkKey), run.Output);
+    }
+
     [Fact]
     public void TheSecondNetworksKeyAndALabelBoundToTheSdkKeyAreMaskedAndCheckWarns()
     {
