@@ -249,15 +249,8 @@ public sealed class DesktopWindow : IDisposable
     private static unsafe byte[] EncodePng(Image image)
     {
         var size = 0;
-        var type = ".png"u8;
-        byte* data;
-        fixed (byte* name = type)
-        {
-            Span<sbyte> terminated = stackalloc sbyte[type.Length + 1];
-            for (var i = 0; i < type.Length; i++) terminated[i] = (sbyte)name[i];
-            terminated[type.Length] = 0;
-            fixed (sbyte* fileType = terminated) data = Raylib.ExportImageToMemory(image, fileType, &size);
-        }
+        using var fileType = ".png".ToUtf8Buffer();
+        var data = Raylib.ExportImageToMemory(image, fileType.AsPointer(), &size);
         if (data is null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
         try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
         finally { Raylib.MemFree(data); }
