@@ -29,22 +29,25 @@ public sealed class RecordFile : TextWriter
 
     public string Path => _path;
 
-    public override void Write(char value) => Append(value.ToString());
+    public override void Write(char value) => Append([value]);
 
-    public override void Write(string? value) => Append(value ?? "");
+    public override void Write(string? value) => Append(value);
 
     public override void WriteLine(string? value)
     {
-        Append((value ?? "") + "\n");
+        Append(value);
+        Append("\n");
         _wholeUpTo = (int)_pending.Length;
         if (_pending.Length >= WriteAt) Flush();
     }
 
-    private void Append(string text)
+    /// <summary>Encoded straight into the held bytes: a record costs no copies of its own on the way.</summary>
+    private void Append(ReadOnlySpan<char> text)
     {
         if (_broken) throw new IOException("the file could not be written before");
-        var bytes = Encoding.UTF8.GetBytes(text);
-        _pending.Write(bytes, 0, bytes.Length);
+        var start = (int)_pending.Length;
+        _pending.SetLength(start + Encoding.UTF8.GetByteCount(text));
+        Encoding.UTF8.GetBytes(text, _pending.GetBuffer().AsSpan(start));
     }
 
     /// <summary>Writes every whole record held; a record not yet ended stays for the next write.</summary>
