@@ -23,7 +23,7 @@ public static class BoundedFile
     {
         var kind = FileKind.Of(path);
         if (kind.Type == FileType.Missing) throw new FileNotFoundException($"Could not find file '{path}'.", path);
-        if (!kind.IsRegular) throw new FileRefusedException(kind.Type == FileType.Folder ? "it is a folder, not a file" : $"it is {kind.Describe()}, not a regular file");
+        if (kind.WhyNotRegular is { } why) throw new FileRefusedException(why);
         if (kind.Size > limit) throw TooLarge(kind.Size, limit);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         var buffer = new MemoryStream((int)Math.Min(kind.Size, limit) + 1);

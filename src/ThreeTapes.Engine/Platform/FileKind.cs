@@ -2,7 +2,9 @@ using System.Runtime.InteropServices;
 
 namespace ThreeTapes.Engine.Platform;
 
-public enum FileType { Missing, Regular, Folder, Fifo, CharacterDevice, BlockDevice, Socket, Other }
+/// <summary><see cref="FileType.Unknown"/>: the kernel would not say (a folder on the way that may not be entered);
+/// opening the file gives the real reason.</summary>
+public enum FileType { Missing, Regular, Folder, Fifo, CharacterDevice, BlockDevice, Socket, Other, Unknown }
 
 /// <summary>
 /// What kind of thing stands at a path, and how big it says it is, without opening it: opening a FIFO blocks
@@ -11,8 +13,6 @@ public enum FileType { Missing, Regular, Folder, Fifo, CharacterDevice, BlockDev
 /// </summary>
 public readonly record struct FileKind(FileType Type, long Size)
 {
-    public bool IsRegular => Type == FileType.Regular;
-
     public static FileKind Of(string path)
     {
         if (OperatingSystem.IsLinux())
@@ -20,7 +20,8 @@ public readonly record struct FileKind(FileType Type, long Size)
             var buffer = new byte[256];
             try
             {
-                if (statx(AtCurrentFolder, path, 0, StatxType | StatxSize, buffer) != 0) return new FileKind(FileType.Missing, 0);
+                if (statx(AtCurrentFolder, path, 0, StatxType | StatxSize, buffer) != 0)
+                    return new FileKind(Marshal.GetLastPInvokeError() is NoEntry or NotAFolder ? FileType.Missing : FileType.Unknown, 0);
                 var mode = BitConverter.ToUInt16(buffer, 28);
                 var size = BitConverter.ToInt64(buffer, 40);
                 return new FileKind(TypeOf(mode), size);
@@ -31,15 +32,23 @@ public readonly record struct FileKind(FileType Type, long Size)
         return File.Exists(path) ? new FileKind(FileType.Regular, new FileInfo(path).Length) : new FileKind(FileType.Missing, 0);
     }
 
+    /// <summary>Why the game will not read what stands here ("it is a FIFO (named pipe), not a regular file"),
+    /// or null for a regular file, nothing at all, or a kind the kernel would not tell.</summary>
+    public string? WhyNotRegular => Type switch
+    {
+        FileType.Regular or FileType.Missing or FileType.Unknown => null,
+        FileType.Folder => "it is a folder, not a file",
+        _ => $"it is {Describe()}, not a regular file",
+    };
+
     /// <summary>A few words for a line: "a FIFO (named pipe)", "a folder".</summary>
-    public string Describe() => Type switch
+    private string Describe() => Type switch
     {
         FileType.Folder => "a folder",
         FileType.Fifo => "a FIFO (named pipe)",
         FileType.CharacterDevice => "a character device",
         FileType.BlockDevice => "a block device",
         FileType.Socket => "a socket",
-        FileType.Missing => "missing",
         _ => "not a regular file",
     };
 
@@ -55,6 +64,7 @@ public readonly record struct FileKind(FileType Type, long Size)
     };
 
     private const int AtCurrentFolder = -100;
+    private const int NoEntry = 2, NotAFolder = 20; // ENOENT, ENOTDIR
     private const uint StatxType = 0x1, StatxSize = 0x200;
 
     [DllImport("libc", SetLastError = true)]

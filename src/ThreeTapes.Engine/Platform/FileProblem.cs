@@ -9,10 +9,8 @@ public static class FileProblem
     /// pictures, clips), which would only say that loading failed.</summary>
     public static string? WhyUnreadable(string path)
     {
-        if (Directory.Exists(path)) return "it is a folder, not a file";
         // A FIFO would block the open itself, and a device never ends: native loaders get regular files only.
-        var kind = FileKind.Of(path);
-        if (kind.Type is not (FileType.Regular or FileType.Missing)) return $"it is {kind.Describe()}, not a regular file";
+        if (FileKind.Of(path).WhyNotRegular is { } why) return why;
         try
         {
             using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);

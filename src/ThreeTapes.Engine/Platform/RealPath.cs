@@ -23,7 +23,7 @@ public static class RealPath
         var root = Of(folder);
         if (root is null) return false;
         var existing = Path.GetFullPath(path);
-        while (FileKind.Of(existing).Type == FileType.Missing)
+        while (FileKind.Of(existing).Type is FileType.Missing or FileType.Unknown)
         {
             var parent = Path.GetDirectoryName(existing);
             if (parent is null) return false;

@@ -24,6 +24,8 @@ public sealed class UnreadableFileTests : IDisposable
         { "scenes/00-title.scene.json", "folder", "scenes/00-title.scene.json: cannot be read (it is a folder, not a file)" },
         { "scenes", "denied folder", "the scenes folder cannot be read (permission denied)" },
         { "ads/DeveloperPanel.template.json", "denied", "ads/DeveloperPanel.template.json: cannot be read (permission denied)" },
+        // The folder on the way may not be entered: the kernel will not say what the file is, and that is no "not found".
+        { "ads", "denied folder", "ads/DeveloperPanel.template.json: cannot be read (permission denied)" },
         { "modal/ModalDatabase.asset.json", "denied", "modal/ModalDatabase.asset.json: cannot be read (permission denied)" },
         { "modal/ModalDatabase.asset.json", "folder", "modal/ModalDatabase.asset.json: cannot be read (it is a folder, not a file)" },
         { ".", "denied folder", "the content folder cannot be read (permission denied)." },
