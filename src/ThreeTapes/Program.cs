@@ -42,9 +42,8 @@ public static class Program
             {
                 // They print what they were given (a path, a type name): a key among it is masked.
                 var secrets = EarlySecrets.For(args);
-                Console.SetOut(new MaskedWriter(Console.Out, secrets));
                 Console.SetError(new MaskedWriter(Console.Error, secrets));
-                return Printed(closedStreams, () => EditorCommandLine.Run(args, Console.Out));
+                return Printed(closedStreams, secrets, () => EditorCommandLine.Run(args, Console.Out));
             }
             options = OptionsParser.Parse(args);
         }
@@ -54,8 +53,8 @@ public static class Program
             ConsoleText.Error(OptionsParser.Usage);
             return BadUsage;
         }
-        if (options.ShowHelp) return Printed(closedStreams, () => Console.WriteLine(OptionsParser.Usage));
-        if (options.ShowVersion) return Printed(closedStreams, () => Console.WriteLine(AppVersion.Text));
+        if (options.ShowHelp) return Printed(closedStreams, new Engine.Secrets(), () => Console.WriteLine(OptionsParser.Usage));
+        if (options.ShowVersion) return Printed(closedStreams, new Engine.Secrets(), () => Console.WriteLine(AppVersion.Text));
         using var signals = new StopSignals();
         int status;
         try { status = Run(options, signals); }
@@ -68,23 +67,22 @@ public static class Program
     }
 
     /// <summary>Runs a command whose output is the point (--help, --version, describe, check): an output that
-    /// cannot take it (closed, full) is an error, exit code 1, said on the error output.</summary>
-    private static int Printed(IReadOnlySet<int> closedStreams, Func<int> command)
+    /// cannot take it (closed, full) is an error, exit code 1, said on the error output. A file the command itself
+    /// could not read is not blamed on the output.</summary>
+    private static int Printed(IReadOnlySet<int> closedStreams, Engine.Secrets secrets, Func<int> command)
     {
         if (closedStreams.Contains(1)) return ConsoleText.CannotPrint("it is closed");
+        Console.SetOut(new MaskedWriter(Console.Out, secrets));
         try
         {
             var status = command();
             Console.Out.Flush();
             return status;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return ConsoleText.CannotPrint(e.InnerException?.Message ?? Engine.Platform.FileProblem.Describe(e, ""));
-        }
+        catch (ConsoleWriteException e) { return ConsoleText.CannotPrint(e.Message); }
     }
 
-    private static int Printed(IReadOnlySet<int> closedStreams, Action command) => Printed(closedStreams, () =>
+    private static int Printed(IReadOnlySet<int> closedStreams, Engine.Secrets secrets, Action command) => Printed(closedStreams, secrets, () =>
     {
         command();
         return Ok;

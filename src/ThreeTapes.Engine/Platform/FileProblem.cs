@@ -35,5 +35,5 @@ public static class FileProblem
 
     private const int AccessDenied = unchecked((int)0x80070005);
 
-    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
+    public static string FirstLine(string text) => text.Split('\n')[0].Trim();
 }

@@ -90,7 +90,7 @@ public sealed class ContentCheck
 
     private void CheckScenes(GameRuntime runtime)
     {
-        var files = Directory.Exists(_content.Scenes) ? Directory.GetFiles(_content.Scenes, "*.scene.json").Order(StringComparer.Ordinal).ToList() : [];
+        var files = Directory.Exists(_content.Scenes) ? Listed(_content.Scenes, "*.scene.json", SearchOption.TopDirectoryOnly).Order(StringComparer.Ordinal).ToList() : [];
         if (files.Count == 0) Problem("scenes/: no scene files (NN-name.scene.json); build index 0 is the first scene.");
         var indices = new Dictionary<int, string>();
         foreach (var file in files)
@@ -221,7 +221,7 @@ public sealed class ContentCheck
     {
         var clips = Path.Combine(_content.Root, "clips");
         return Directory.Exists(clips)
-            ? Directory.GetFiles(clips, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(clips, f).Replace('\\', '/'))
+            ? Listed(clips, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(clips, f).Replace('\\', '/'))
             : [];
     }
 
@@ -256,8 +256,20 @@ public sealed class ContentCheck
     }
 
     private IEnumerable<string> ContentFiles(string pattern) =>
-        Directory.GetFiles(_content.Root, pattern, SearchOption.AllDirectories)
+        Listed(_content.Root, pattern, SearchOption.AllDirectories)
             .Select(Relative).Where(r => !r.StartsWith("scenes/", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+
+    /// <summary>The files in a folder; one that cannot be listed (permission denied on it or a folder below) is a
+    /// problem, not the end of the check.</summary>
+    private string[] Listed(string folder, string pattern, SearchOption depth)
+    {
+        try { return Directory.GetFiles(folder, pattern, depth); }
+        catch (Exception e) when (FileProblem.IsAccessProblem(e))
+        {
+            Problem($"{Relative(folder)}/: {pattern} files cannot be listed ({FileProblem.FirstLine(e.Message)}); they were not checked");
+            return [];
+        }
+    }
 
     private string Relative(string full) => Path.GetRelativePath(_content.Root, full).Replace('\\', '/');
 

@@ -116,6 +116,19 @@ public sealed class UnreadableFileTests : IDisposable
         Assert.DoesNotContain("   at ", run.Output);
     }
 
+    [Fact]
+    public void CheckReportsAFolderItCannotListAsAProblemNotAFault()
+    {
+        Break(Path.Combine(_content, "scenes"), "denied folder");
+
+        var run = AppProcess.Run(["check", "--content", _content], timeout: TimeSpan.FromSeconds(60), launch: Denied.WithoutOverride);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains(run.Stdout.Split('\n'), l => l.StartsWith("scenes/: *.scene.json files cannot be listed (Access to the path", StringComparison.Ordinal));
+        Assert.DoesNotContain("standard output cannot be written", run.Output);
+        Assert.DoesNotContain("   at ", run.Output);
+    }
+
     private void Break(string path, string how)
     {
         switch (how)
