@@ -114,7 +114,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        _file = Platform.OutputFile.Create(path);
     }
 
     public string Path { get; }

@@ -21,7 +21,7 @@ public sealed class RecordFile : TextWriter
     public RecordFile(string path)
     {
         _path = path;
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        _stream = Platform.OutputFile.Create(path);
         _written = _stream.CanSeek ? _stream.Position : 0;
     }
 

@@ -28,6 +28,14 @@ public sealed class HostileRig : IDisposable
         AppProcess.Run(["--headless", "--ads", "none", "--log", Log, "--script", script, .. extra ?? []],
             timeout: TimeSpan.FromSeconds(seconds), configHome: Config, launch: launch, whileRunning: whileRunning, environment: environment);
 
+    /// <summary>A FIFO (named pipe) at <paramref name="path"/>.</summary>
+    public static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start("mkfifo", [path])!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     public void Dispose()
     {
         if (_content is not null) Directory.Delete(_content, true);

@@ -77,11 +77,7 @@ public sealed class InputFileTests : IDisposable
                 using (var stream = File.Create(path)) stream.SetLength(3L << 30);
                 break;
             case "fifo":
-                using (var mkfifo = Process.Start("mkfifo", [path])!)
-                {
-                    mkfifo.WaitForExit();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
+                HostileRig.MakeFifo(path);
                 break;
             case "/dev/zero":
                 File.CreateSymbolicLink(path, "/dev/zero");

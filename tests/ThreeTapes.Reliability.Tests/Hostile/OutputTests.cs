@@ -16,6 +16,8 @@ public sealed class OutputTests : IDisposable
         // case, redirection of the game's output, exit code, the one line (in the log file, or on the error output)
         { "--trace /dev/full", "", 0, "The trace /dev/full cannot be written (No space left on device" },
         { "--log /dev/full", "", 0, "The log file /dev/full cannot be written (No space left on device" },
+        { "--trace FIFO", "", 2, "cannot write the trace file (it is a FIFO (named pipe) that nobody reads)." },
+        { "--log FIFO", "", 0, "cannot be written (it is a FIFO (named pipe) that nobody reads); the log goes to the console only." },
         { "stdout /dev/full", ">/dev/full", 0, "The console cannot be written (No space left on device" },
         { "stdout closed", ">&-", 0, "" },
         { "--version >/dev/full", ">/dev/full", 1, "Three Tapes: the standard output cannot be written (No space left on device)." },
@@ -35,8 +37,13 @@ public sealed class OutputTests : IDisposable
             run = AppProcess.Run(["describe", "Button"], launch: launch);
         else
         {
+            // A FIFO nobody reads: opening it to write would wait for a reader, deaf to SIGTERM.
+            var fifo = Path.Combine(_rig.Work, "output.fifo");
+            if (what.EndsWith("FIFO", StringComparison.Ordinal)) HostileRig.MakeFifo(fifo);
             string[] extra = what switch
             {
+                "--trace FIFO" => ["--trace", fifo],
+                "--log FIFO" => ["--log", fifo],
                 "--trace /dev/full" => ["--trace", "/dev/full"],
                 "--log /dev/full" => ["--log", "/dev/full"],
                 _ => [],
