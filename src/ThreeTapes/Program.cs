@@ -97,7 +97,7 @@ public static class Program
         // Once the settings are read, lines written straight to the console are masked like the log's.
         var secrets = session.Runtime.Secrets;
         string Masked(string text) => secrets.Redact(text);
-        FaultReport.Know(secrets, session.Runtime.Log);
+        FaultReport.Know(secrets, session.Runtime.Log, () => session.SealOutputs(null));
         signals.Abandoning += name => session.SealOutputs($"Stopped at once by a second {name} at frame {session.Runtime.Frame}.");
         try { return Play(options, signals, session, display, Masked); }
         catch (StartupException e)

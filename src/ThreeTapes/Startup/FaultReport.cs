@@ -14,6 +14,7 @@ public static class FaultReport
     private static IReadOnlyList<string> _args = [];
     private static Secrets? _secrets;
     private static Log? _log;
+    private static Action? _seal;
 
     public static void Install(IReadOnlyList<string> args)
     {
@@ -21,11 +22,13 @@ public static class FaultReport
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Report(e.ExceptionObject as Exception);
     }
 
-    /// <summary>The session's secrets and log, once the settings are read.</summary>
-    public static void Know(Secrets secrets, Log log)
+    /// <summary>The session's secrets and log, once the settings are read, and how to close its outputs: the process
+    /// ends from here without unwinding, and the records the trace still holds would be lost.</summary>
+    public static void Know(Secrets secrets, Log log, Action sealOutputs)
     {
         _secrets = secrets;
         _log = log;
+        _seal = sealOutputs;
     }
 
     private static void Report(Exception? fault)
@@ -35,7 +38,11 @@ public static class FaultReport
             var secrets = _secrets ?? EarlySecrets.For(_args);
             var line = $"Three Tapes stopped on a fault it did not expect: {secrets.Redact(fault?.ToString() ?? "an unknown fault")}";
             // The log goes to the console and its file, masked once more; before it is open, the console alone.
-            if (_log is { } log) log.Error(line);
+            if (_log is { } log)
+            {
+                log.Error(line);
+                _seal?.Invoke();
+            }
             else
             {
                 try { Console.Error.WriteLine(line); } catch (IOException) { }

@@ -181,11 +181,12 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>For an end that cannot wait (a second signal, a lost display): one last line, then the trace and
+    /// <summary>For an end that cannot wait (a second signal, a lost display, a fault nothing caught): one last line
+    /// (when given), then the trace and
     /// the log file are closed on a whole record, waiting at most a second for one in progress elsewhere.</summary>
-    public void SealOutputs(string lastLine)
+    public void SealOutputs(string? lastLine)
     {
-        Runtime.Log.Info(lastLine);
+        if (lastLine is not null) Runtime.Log.Info(lastLine);
         var patience = TimeSpan.FromSeconds(1);
         Runtime.Trace.Seal(patience);
         _logFile.Sink?.Seal(patience);

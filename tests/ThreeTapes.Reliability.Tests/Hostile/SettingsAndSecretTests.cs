@@ -135,7 +135,7 @@ public sealed class SettingsAndSecretTests : IDisposable
         File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"objects\": [",
             "\"objects\": [{\"name\": \"Fault\", \"components\": [{\"type\": \"UnhandledFault\", \"Message\": {\"setting\": \"Ads:MediationSdkKey\"}}]},", StringComparison.Ordinal));
 
-        var run = _rig.Headless(_rig.Script("wait 10", "quit"), ["--content", _rig.Content, "--assembly", typeof(UnhandledFault).Assembly.Location]);
+        var run = _rig.Headless(_rig.Script("wait 10", "quit"), ["--content", _rig.Content, "--trace", _rig.Trace, "--assembly", typeof(UnhandledFault).Assembly.Location]);
 
         Assert.True(run.ExitCode == 70, run.ToString());
         Assert.Contains("Three Tapes stopped on a fault it did not expect: System.InvalidOperationException: the key U8JZ******** broke", run.Stderr);
@@ -143,6 +143,8 @@ public sealed class SettingsAndSecretTests : IDisposable
         Assert.Empty(SecretValues.Leaks("output", run.Output, [("key", SdkKey)]));
         Assert.Empty(SecretValues.Leaks("log", File.ReadAllText(_rig.Log), [("key", SdkKey)]));
         Assert.DoesNotContain("Unhandled exception.", run.Output);
+        // The records held when the fault came reach the file, whole, the fault's own line last.
+        Assert.Contains("stopped on a fault it did not expect", Records.Whole(_rig.Trace)[^1]);
     }
 
     [Fact]
