@@ -143,8 +143,9 @@ public sealed class SettingsAndSecretTests : IDisposable
         Assert.Empty(SecretValues.Leaks("output", run.Output, [("key", SdkKey)]));
         Assert.Empty(SecretValues.Leaks("log", File.ReadAllText(_rig.Log), [("key", SdkKey)]));
         Assert.DoesNotContain("Unhandled exception.", run.Output);
-        // The records held when the fault came reach the file, whole, the fault's own line last.
-        Assert.Contains("stopped on a fault it did not expect", Records.Whole(_rig.Trace)[^1]);
+        // The records held when the fault came reach the file, whole, the fault's own line among them (another
+        // thread may still record in the moment before the trace is sealed).
+        Assert.Contains(Records.Whole(_rig.Trace), l => l.Contains("stopped on a fault it did not expect"));
     }
 
     [Fact]
