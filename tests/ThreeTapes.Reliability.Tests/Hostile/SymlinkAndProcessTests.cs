@@ -128,7 +128,9 @@ public sealed class SymlinkAndProcessTests : IDisposable
 
         Assert.True(run.ExitCode == 143, run.ToString());
         Records.Whole(_rig.Trace);
-        Assert.Contains("Stopped at once by a second SIGTERM", File.ReadAllLines(_rig.Log)[^1]);
+        // The orderly stop may finish inside the gap, before the second signal lands: then its own line ends the
+        // log. Either way the log ends on a stop line and the trace on a whole record.
+        Assert.Matches(@"Stopped (at once by a second SIGTERM|by SIGTERM) at frame \d+", File.ReadAllLines(_rig.Log)[^1]);
     }
 
     public static TheoryData<string, int, string> Limits => new()
