@@ -71,6 +71,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
         Raylib.SetTargetFPS(TargetFps);
         _renderer = new WidgetRenderer(_runtime);
+        _runtime.TextMeasure = new FontTextMeasure(_renderer.Fonts);
         _changes = new PictureChanges(_runtime, _renderer);
         _arrivals = _runtime.Video as IFrameArrivals;
         _input = new InputPump(new RaylibInputDevice());

@@ -127,11 +127,14 @@ public sealed class UiInput
         return scope;
     }
 
+    /// <summary>Visible, inside the input scope, and not under a screen cover (the banner): a player can
+    /// neither see nor press what a cover hides, so focus never goes there.</summary>
     public bool IsReachable(Widget widget)
     {
         if (!widget.IsVisible) return false;
         var scope = InputScope();
-        return scope is null || IsUnder(widget.Object, scope);
+        if (scope is not null && !IsUnder(widget.Object, scope)) return false;
+        return ScreenCovers.CoverOver(_runtime.World, widget) is null;
     }
 
     public Widget? WidgetAt(float x, float y)
