@@ -76,6 +76,8 @@ public sealed class WidgetRenderer : IDisposable
                 case VideoPlayer player: DrawVideo(player); break;
             }
         }
+        // Inside the reference space's camera, like the widgets: the ring scales with the window.
+        if (input.HoldProgress is { } held) HoldRing.Draw(held);
         Raylib.EndMode2D();
         var liveClips = new HashSet<IVideoClip>(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>(),
             ReferenceEqualityComparer.Instance);
@@ -158,7 +160,7 @@ public sealed class WidgetRenderer : IDisposable
         Shapes.Card(face, fill);
         // A thin light edge on top reads as a raised surface.
         Shapes.Outline(face, Palette.WithAlpha(RayColor.White, button.Interactable ? 0.10f : 0.04f), 1f);
-        if (ReferenceEquals(input.Focused, button) && button.Interactable)
+        if (ReferenceEquals(input.Focused, button) && button.Interactable && input.ShowsFocus)
             Shapes.Outline(Shapes.Inset(face, -4), Palette.Accent, 2.5f, Palette.CornerRadius + 4);
     }
 

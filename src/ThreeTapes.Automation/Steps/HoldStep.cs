@@ -1,0 +1,25 @@
+using ThreeTapes.Engine.UI;
+
+namespace ThreeTapes.Automation.Steps;
+
+/// <summary>hold KEY SECONDS: the key goes down, stays down that many real seconds, and comes up, as a
+/// person's thumb would (Space, or Enter for a gamepad's A).</summary>
+internal sealed class HoldStep(Key key, double seconds) : ScriptStep
+{
+    private bool _down;
+
+    public override StepResult Advance(StepContext context)
+    {
+        if (!_down)
+        {
+            // Space into a focused text field is a typed space, as the key would be.
+            if (key == Key.Space && context.Input.SpaceGoesAsText) { context.Input.Type(" "); return StepResult.DoneAfterFrame; }
+            context.Input.HoldKey(key);
+            _down = true;
+            return StepResult.Running;
+        }
+        if (context.Elapsed < seconds) return StepResult.Running;
+        context.Input.ReleaseKey(key);
+        return StepResult.DoneAfterFrame;
+    }
+}
