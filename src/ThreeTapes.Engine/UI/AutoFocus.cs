@@ -18,7 +18,7 @@ internal sealed class AutoFocus
         if (!ReferenceEquals(scope, _lastScope)) ScopeChanged(input, scope, reachable);
         else
         {
-            var appeared = reachable.Where(w => !_lastReachable.Contains(w)).ToList();
+            var appeared = reachable.Where(w => !_lastReachable.Contains(w) && TakesFirstFocus(w)).ToList();
             if (appeared.Count > 0 && !(input.Focused is TextField field && reachable.Contains(field)))
                 input.Focus(FocusNavigation.InReadingOrder(appeared)[0]);
         }
@@ -31,13 +31,18 @@ internal sealed class AutoFocus
         if (scope is not null && !_opened.Any(o => ReferenceEquals(o.Scope, scope)))
         {
             _opened.Push((scope, input.Focused));
-            input.Focus(reachable.Count > 0 ? FocusNavigation.InReadingOrder(reachable)[0] : null);
+            input.Focus(First(reachable));
             return;
         }
         // Back to an outer scope (or none): the dialogs above it closed.
         Widget? restore = input.Focused;
         while (_opened.Count > 0 && !ReferenceEquals(_opened.Peek().Scope, scope)) restore = _opened.Pop().FocusBefore;
         if (restore is not null && reachable.Contains(restore)) input.Focus(restore);
-        else input.Focus(reachable.Count > 0 ? FocusNavigation.InReadingOrder(reachable)[0] : null);
+        else input.Focus(First(reachable));
     }
+
+    private static Widget? First(List<Widget> reachable) =>
+        FocusNavigation.InReadingOrder(reachable.Where(TakesFirstFocus)).FirstOrDefault();
+
+    private static bool TakesFirstFocus(Widget widget) => widget is not Button { TakesFirstFocus: false };
 }

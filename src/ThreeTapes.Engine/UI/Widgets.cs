@@ -112,6 +112,11 @@ public sealed class Button : Widget
 
     public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
+    /// <summary>False: never handed the focus by itself when its panel appears (a link out of the game, which
+    /// one stray Enter must not follow); Tab and the arrows still reach it.</summary>
+    [HelpText("False: not given the focus by itself when its panel appears; Tab still reaches it (default true).")]
+    public bool TakesFirstFocus { get; set; } = true;
+
     public override bool TakesPointer => Interactable;
     public override bool TakesFocus => Interactable;
 
