@@ -10,6 +10,9 @@ internal sealed class AutoFocus
     private readonly Stack<(SceneObject Scope, Widget? FocusBefore)> _opened = new();
     private HashSet<Widget> _lastReachable = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _lastScope;
+    private Widget? _preferred;
+
+    public void Prefer(Widget widget) => _preferred = widget;
 
     public void Update(UiInput input)
     {
@@ -20,7 +23,7 @@ internal sealed class AutoFocus
         {
             var appeared = reachable.Where(w => !_lastReachable.Contains(w) && TakesFirstFocus(w)).ToList();
             if (appeared.Count > 0 && !(input.Focused is TextField field && reachable.Contains(field)))
-                input.Focus(FocusNavigation.InReadingOrder(appeared)[0]);
+                input.Focus(First(appeared));
         }
         _lastScope = scope;
         _lastReachable = new HashSet<Widget>(reachable, ReferenceEqualityComparer.Instance);
@@ -41,8 +44,16 @@ internal sealed class AutoFocus
         else input.Focus(First(reachable));
     }
 
-    private static Widget? First(List<Widget> reachable) =>
-        FocusNavigation.InReadingOrder(reachable.Where(TakesFirstFocus)).FirstOrDefault();
+    /// <summary>The preferred widget when it is among these (the hint is used up then), else the first in reading order.</summary>
+    private Widget? First(List<Widget> candidates)
+    {
+        if (_preferred is { } preferred && candidates.Contains(preferred))
+        {
+            _preferred = null;
+            return preferred;
+        }
+        return FocusNavigation.InReadingOrder(candidates.Where(TakesFirstFocus)).FirstOrDefault();
+    }
 
     private static bool TakesFirstFocus(Widget widget) => widget is not Button { TakesFirstFocus: false };
 }

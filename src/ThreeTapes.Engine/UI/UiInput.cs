@@ -192,6 +192,10 @@ public sealed class UiInput
         return top;
     }
 
+    /// <summary>Asks for <paramref name="widget"/> to take the focus when it next appears with its screen or
+    /// panel, in place of the first widget in reading order (a menu's next step).</summary>
+    public void PreferFocus(Widget widget) => _autoFocus.Prefer(widget);
+
     public void Focus(Widget? widget)
     {
         _runtime.AssertMainThread();
