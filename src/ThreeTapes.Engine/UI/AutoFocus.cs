@@ -8,7 +8,7 @@ namespace ThreeTapes.Engine.UI;
 internal sealed class AutoFocus
 {
     private readonly Stack<(SceneObject Scope, Widget? FocusBefore)> _opened = new();
-    private HashSet<Widget> _lastReachable = new(ReferenceEqualityComparer.Instance);
+    private HashSet<Widget> _lastPresent = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _lastScope;
     private Widget? _preferred;
 
@@ -21,12 +21,13 @@ internal sealed class AutoFocus
         if (!ReferenceEquals(scope, _lastScope)) ScopeChanged(input, scope, reachable);
         else
         {
-            var appeared = reachable.Where(w => !_lastReachable.Contains(w) && TakesFirstFocus(w)).ToList();
+            // What a screen cover hid for a moment (a row that rises above the banner) has not appeared.
+            var appeared = reachable.Where(w => !_lastPresent.Contains(w) && TakesFirstFocus(w)).ToList();
             if (appeared.Count > 0 && !(input.Focused is TextField field && reachable.Contains(field)))
                 input.Focus(First(appeared));
         }
         _lastScope = scope;
-        _lastReachable = new HashSet<Widget>(reachable, ReferenceEqualityComparer.Instance);
+        _lastPresent = new HashSet<Widget>(input.FocusablesInScope(), ReferenceEqualityComparer.Instance);
     }
 
     private void ScopeChanged(UiInput input, SceneObject? scope, List<Widget> reachable)

@@ -146,9 +146,25 @@ public sealed class UiInput
         _hold.Update();
         // Before an unreachable focus is dropped: a dialog that just opened remembers what had it.
         _autoFocus.Update(this);
-        if (Focused is not null && !IsReachable(Focused)) Focused = null;
+        DropUnreachableFocus();
         if (Focused is null) FocusLoneField();
     }
+
+    /// <summary>A focus outside the input scope goes at once; one under a screen cover goes when the cover is
+    /// still over it a frame later: what is anchored to the bottom rises above a cover in the frame it comes.</summary>
+    private void DropUnreachableFocus()
+    {
+        if (Focused is null) return;
+        if (!IsInScope(Focused)) Focused = null;
+        else if (IsReachable(Focused)) _focusCovered = false;
+        else if (_focusCovered) Focused = null;
+        else _focusCovered = true;
+    }
+
+    private bool _focusCovered;
+
+    /// <summary>Focusable widgets shown inside the input scope, covered or not.</summary>
+    internal List<Widget> FocusablesInScope() => VisibleWidgets().Where(w => w.TakesFocus && IsInScope(w)).ToList();
 
     /// <summary>Focusable widgets the player can reach now, in drawing order.</summary>
     public List<Widget> ReachableFocusables() => VisibleWidgets().Where(w => w.TakesFocus && IsReachable(w)).ToList();
