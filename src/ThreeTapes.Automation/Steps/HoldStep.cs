@@ -6,19 +6,24 @@ namespace ThreeTapes.Automation.Steps;
 /// person's thumb would (Space, or Enter for a gamepad's A).</summary>
 internal sealed class HoldStep(Key key, double seconds) : ScriptStep
 {
-    private bool _down;
+    private bool _queued;
+    private double? _downAt;
 
     public override StepResult Advance(StepContext context)
     {
-        if (!_down)
+        if (!_queued)
         {
             // Space into a focused text field is a typed space, as the key would be.
             if (key == Key.Space && context.Input.SpaceGoesAsText) { context.Input.Type(" "); return StepResult.DoneAfterFrame; }
             context.Input.HoldKey(key);
-            _down = true;
+            _queued = true;
             return StepResult.Running;
         }
-        if (context.Elapsed < seconds) return StepResult.Running;
+        // Timed from the frame that took the key down, as the game times the hold: a slow frame before it
+        // (a screenshot) must not shorten what the game sees.
+        var now = context.Runtime.Time.RealNow;
+        _downAt ??= now;
+        if (now - _downAt < seconds) return StepResult.Running;
         context.Input.ReleaseKey(key);
         return StepResult.DoneAfterFrame;
     }
