@@ -49,7 +49,7 @@ public sealed class SettingsPanel : Component, IKeyHandler
 
     private void Refresh()
     {
-        Set(volumeLabel, Player.Muted ? $"Volume: {Player.Volume} % (muted)" : $"Volume: {Player.Volume} %");
+        Set(volumeLabel, Player.Muted ? $"Volume: {Player.Volume}% (muted)" : $"Volume: {Player.Volume}%");
         Set(muteLabel, Player.Muted ? "Sound: Off" : "Sound: On");
         Set(fullScreenLabel, Player.FullScreen ? "Full screen: On" : "Full screen: Off");
         Set(captionsLabel, Player.Captions ? "Captions: On" : "Captions: Off");

@@ -46,7 +46,7 @@ public class PlayerMenuTests
         Assert.Equal(100, video.Volume);
         s.Host.Press(Key.Left);
         Assert.Equal(90, video.Volume);
-        Assert.Equal("Volume: 90 %", s.Host.Get<TextLabel>($"{Settings}/Card/VolumeRow/Value").Text);
+        Assert.Equal("Volume: 90%", s.Host.Get<TextLabel>($"{Settings}/Card/VolumeRow/Value").Text);
 
         s.Host.Press(Key.Down); // off the row, the arrows move the focus
         Assert.Equal($"{Settings}/Card/Mute", Focused(s).Object.Path);
