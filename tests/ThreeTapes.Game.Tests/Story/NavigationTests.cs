@@ -56,6 +56,21 @@ public class NavigationTests
         Assert.Equal(0, s.SceneIndex);
     }
 
+    [Theory]
+    [InlineData(0, "Title/LinkNote")]
+    [InlineData(1, "Menu/LinkNote")]
+    public void A_link_that_cannot_be_opened_says_so_for_a_few_seconds(int scene, string note)
+    {
+        using var s = StoryHost.Boot(scene, settings: new Dictionary<string, string?> { ["Links:DeveloperPage"] = "ftp://example.com/dev" });
+        var label = s.Host.Get<Engine.UI.TextLabel>(note);
+        Assert.Equal("", label.Text);
+        s.Host.Click(scene == 0 ? "Title/DeveloperPage" : "Menu/DeveloperPage");
+        s.Host.Step();
+        Assert.Equal(UI.LinkNote.Text, label.Text);
+        s.Host.RunFor(4.1);
+        Assert.Equal("", label.Text);
+    }
+
     [Fact]
     public void AReadyAdIsAskedForAndTheLoadStillFollowsAtOnce()
     {
