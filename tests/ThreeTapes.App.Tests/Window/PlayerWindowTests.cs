@@ -23,8 +23,10 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         var file = Path.Combine(_dir, "run.script");
         File.WriteAllText(file, script);
         return AppProcess.Run([.. extra, "--script", file, "--ads", ads, "--screenshots", Shots, "--trace", Trace,
-            "--log", Path.Combine(_dir, "game.log")], screen.Display, TimeSpan.FromSeconds(seconds), ConfigHome);
+            "--log", Path.Combine(_dir, "game.log")], screen.Display, TimeSpan.FromSeconds(seconds), ConfigHome, _environment);
     }
+
+    private IReadOnlyDictionary<string, string?>? _environment;
 
     private string Shot(string name) => Path.Combine(Shots, name);
 
@@ -220,6 +222,8 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         // Each expect-unobscured line fails when anything drawn later covers part of the object; the clips are
         // skipped by holding Space, as a player in a hurry would. The banner fills at once; no interstitial
         // comes in the run's first ten minutes, so none takes the held key.
+        // Silent, whatever this machine has: the one line that says so comes once.
+        _environment = new Dictionary<string, string?> { ["THREE_TAPES_AUDIO"] = "off" };
         var result = RunWithAds("instant", """
             expect-scene 0
             key enter
@@ -281,6 +285,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         Assert.True(PixelAt(large, 640, 466).R < 60, $"no band above the panel: {PixelAt(large, 640, 466)}");
         Assert.False(Near(PixelAt(large, 200, 466), 0, 0, 0, 30), "the band runs the width of the clip");
         Assert.True(File.Exists(Shot("failure-large-full.png")));
+        Assert.Single(File.ReadLines(Path.Combine(_dir, "game.log")), l => l.Contains("No sound device found: the game plays without sound."));
     }
 
     [WindowFact]
