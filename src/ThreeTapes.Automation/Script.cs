@@ -9,6 +9,7 @@ public enum ScriptVerb
 {
     Wait, WaitEnd, Click, Press, ClickLabel, Type, Clear, Key,
     ExpectScene, ExpectShown, ExpectHidden, ExpectPlaying, ExpectLog, Screenshot, Notify, Quit,
+    ExpectUnobscured, Hold,
 }
 
 /// <summary>One line of a script: its verb, its argument as written, and where it stood.</summary>
@@ -20,6 +21,16 @@ public sealed record ScriptCommand(int Line, string Text, ScriptVerb Verb, strin
     public double Seconds => double.Parse(Argument, NumberStyles.Float, CultureInfo.InvariantCulture);
     public int Number => int.Parse(Argument, NumberStyles.Integer, CultureInfo.InvariantCulture);
     public Key KeyName => ScriptParser.Keys[Argument.ToLowerInvariant()];
+
+    /// <summary>"KEY SECONDS" of a hold line.</summary>
+    public (Key Key, double Seconds) Held
+    {
+        get
+        {
+            var parts = Argument.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            return (ScriptParser.Keys[parts[0].ToLowerInvariant()], double.Parse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture));
+        }
+    }
 
     /// <summary>"Type.Operation" split at its last dot.</summary>
     public (string Type, string Operation) Target
@@ -63,7 +74,12 @@ public static class ScriptParser
         ["screenshot"] = ScriptVerb.Screenshot,
         ["notify"] = ScriptVerb.Notify,
         ["quit"] = ScriptVerb.Quit,
+        ["expect-unobscured"] = ScriptVerb.ExpectUnobscured,
+        ["hold"] = ScriptVerb.Hold,
     };
+
+    /// <summary>The longest a hold line may hold its key.</summary>
+    public const double MaxHoldSeconds = 60;
 
     internal static readonly Dictionary<string, Key> Keys = new(StringComparer.Ordinal)
     {
@@ -128,6 +144,8 @@ public static class ScriptParser
             ScriptVerb.Wait when !double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s)
                                  || s < 0 || s > MaxWaitSeconds
                 => $"expects a number of seconds from 0 to {MaxWaitSeconds:0} (a day)",
+            ScriptVerb.Hold when !IsHold(argument)
+                => $"expects Space or Enter (a gamepad's A) and a number of seconds from 0 to {MaxHoldSeconds:0}",
             ScriptVerb.ExpectScene when !int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
                 => "expects a scene build index",
             ScriptVerb.Key when !Keys.ContainsKey(argument.ToLowerInvariant())
@@ -145,6 +163,14 @@ public static class ScriptParser
         };
         if (problem is not null) throw new ScriptSyntaxException($"{Where()}: {word} {problem}.");
         return command;
+    }
+
+    private static bool IsHold(string argument)
+    {
+        var parts = argument.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 2 && parts[0].ToLowerInvariant() is "space" or "enter"
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            && double.IsFinite(seconds) && seconds is >= 0 and <= MaxHoldSeconds;
     }
 
     private static string Unquote(string text) =>

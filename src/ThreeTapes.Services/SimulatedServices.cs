@@ -55,7 +55,8 @@ public static class SimulatedServices
         ArgumentNullException.ThrowIfNull(clock);
         var timing = callTiming ?? SdkCallTiming.By(runtime.Clock);
         Shutdown(runtime);
-        var profile = new SimulationProfile(runtime.Settings.Bind<AdSimulationSettings>(AdSimulationSettings.Section));
+        var profile = new SimulationProfile(runtime.Settings.Bind<AdSimulationSettings>(AdSimulationSettings.Section),
+            runtime.Settings.IsGivenOnPurpose, clock());
         var slot = new FullScreenAdSlot();
         var mediation = new MediationSdkSimulator(runtime, profile, clock, slot);
         var secondNetwork = new SecondNetworkSimulator(runtime, profile, clock, slot);

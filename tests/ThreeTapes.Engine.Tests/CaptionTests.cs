@@ -39,7 +39,6 @@ public class WebVttReaderTests
     [InlineData("5:01.000 --> 5:02.000")]         // one-digit minutes without hours
     [InlineData("100:01.000 --> 100:02.000")]     // a first part over 59 is hours: minutes missing
     [InlineData("00:01.000 --> 00:02")]           // end without its fraction
-    [InlineData("00:01.000 --> 00:02.000x")]      // settings must be set off by white space
     [InlineData("00:03.000 --> 00:02.000")]       // ends before it starts
     public void A_cue_with_malformed_timings_is_skipped_alone(string timing)
     {
@@ -55,6 +54,61 @@ public class WebVttReaderTests
     [InlineData("1\n00:00:01,000 --> 00:00:02,000\nan SRT file")]
     public void A_file_without_the_signature_is_not_webvtt(string text) =>
         Assert.Throws<CaptionFileException>(() => Read(text));
+
+    // The settings are whatever follows the end time, set off by white space or not.
+    [Theory]
+    [InlineData("00:00:01.000 --> 00:00:02.000\0align:end", CueAlign.Center)] // the null reads as U+FFFD: an unknown setting
+    [InlineData("00:01.000 --> 00:02.000align:end", CueAlign.End)]
+    [InlineData("00:01.000 --> 00:02.000 \t align:start", CueAlign.Start)]
+    public void Settings_right_after_the_end_time_keep_the_cue(string timing, CueAlign align)
+    {
+        var cue = Assert.Single(Read($"WEBVTT\n\n{timing}\nkept\n").Cues);
+        Assert.Equal((1.0, 2.0, "kept", align), (cue.Start, cue.End, cue.Text, cue.Where.Align));
+    }
+
+    [Theory]
+    [InlineData("line:80%", 80.0, true, null, CueAlign.Center)]
+    [InlineData("line:-2 position:20%,line-left align:left", -2.0, false, 20.0, CueAlign.Left)]
+    [InlineData("line:3,start align:right", 3.0, false, null, CueAlign.Right)]
+    [InlineData("position:12.5% align:middle", null, false, 12.5, CueAlign.Center)]
+    [InlineData("line:abc position:120% align:top vertical:rl size:50%", null, false, null, CueAlign.Center)] // unknown or malformed: ignored
+    [InlineData("line: position:% :start align", null, false, null, CueAlign.Center)]
+    public void Cue_settings_line_position_and_align_are_read(string settings, double? line, bool percent, double? position, CueAlign align)
+    {
+        var parsed = Assert.Single(Read($"WEBVTT\n\n00:01.000 --> 00:02.000 {settings}\nx\n").Cues).Where;
+        Assert.Equal((line, line is null ? false : percent, position, align), (parsed.Line, parsed.LineIsPercent, parsed.Position, parsed.Align));
+    }
+
+    [Fact]
+    public void Long_lines_extra_lines_and_too_many_cues_are_cut_and_said_once()
+    {
+        var longLine = new string('a', 100_000);
+        var many = string.Concat(Enumerable.Range(0, WebVttReader.MaxCues + 3).Select(i => $"00:01.000 --> 00:02.000\nc{i}\n\n"));
+        var track = Read($"WEBVTT\n\n00:00.000 --> 00:01.000\n{longLine}\n2\n3\n4\n5\n6\n\n" + many);
+        var first = track.Cues[0].Text.Split('\n');
+        Assert.Equal(WebVttReader.MaxLinesPerCue, first.Length);
+        Assert.Equal(WebVttReader.MaxLineLength + 1, first[0].Length);
+        Assert.EndsWith("…", first[0]);
+        Assert.Equal(WebVttReader.MaxCues, track.Cues.Count);
+        Assert.Equal("cut 1 line(s) longer than 300 characters, 2 line(s) beyond 4 in a cue, 4 cue(s) beyond 10000", track.Cut);
+        Assert.Equal(CaptionTrack.MaxCuesShown, track.CuesAt(1.5).Count);
+        Assert.Equal("", Read("WEBVTT\n\n00:00.000 --> 00:01.000\nshort\n").Cut);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_read_up_to_it_between_whole_characters()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"huge-{Guid.NewGuid():N}.vtt");
+        try
+        {
+            // One cue whose line runs far past the limit, in two-byte characters so the cut could split one.
+            File.WriteAllText(path, "WEBVTT\n\n00:00.000 --> 00:05.000\nx" + new string('é', 3 << 20) + "\n");
+            var track = WebVttReader.ReadFile(path);
+            Assert.StartsWith("cut the file after its first 1 MB, 1 line(s) longer", track.Cut);
+            Assert.DoesNotContain('\uFFFD', Assert.Single(track.Cues).Text);
+        }
+        finally { File.Delete(path); }
+    }
 
     [Fact]
     public void NullsBecomeReplacementCharactersAndAnArrowLineEndsTheCueText()
@@ -127,6 +181,45 @@ public class ClipCaptionTests
         Assert.Equal(["Screen: First words", "Screen: Second"], traced);
     }
 
+    [Fact]
+    public void The_band_keeps_above_a_bottom_panel_and_the_banner_and_follows_the_background_setting()
+    {
+        using var content = new TestContent().Scene(0, "v", """
+            { "name": "Screen", "components": [ { "type": "VideoPlayer", "ClipFile": "ep1/intro.webm", "PlayOnStart": true } ] },
+            { "name": "Panel", "rect": [0, 548, 1280, 172], "active": false,
+              "components": [ { "type": "Image", "Color": "#000000" }, { "type": "AboveScreenCovers" } ] },
+            { "name": "Banner", "rect": [0, 656, 1280, 64], "layer": 50, "active": false,
+              "components": [ { "type": "ScreenCover" }, { "type": "Image", "Color": "#223355" } ] }
+            """).File_("clips/ep1/intro.vtt", "WEBVTT\n\n00:00.000 --> 00:09.000\nOnly dust under the rug.\n");
+        using var host = content.Booted();
+        host.Video.SetLength("intro.webm", 10);
+        host.RunFor(0.2);
+        var band = host.Find("Screen/Captions");
+        Assert.Equal(684, band.WorldRect.Bottom, 1);
+
+        host.Find("Banner").Show();
+        host.Step();
+        Assert.Equal(644, band.WorldRect.Bottom, 1);
+        host.Find("Panel").Show();
+        host.Step();
+        Assert.Equal(484, host.Find("Panel").WorldRect.Y, 1);   // the panel rose above the banner
+        Assert.Equal(472, band.WorldRect.Bottom, 1);            // and the captions above the panel
+        Assert.Null(Obscuring.Over(host.Runtime, band));
+        host.Find("Banner").Hide();
+        host.Step();
+        Assert.Equal(536, band.WorldRect.Bottom, 1);
+
+        var backing = band.Get<Image>()!;
+        var label = band.FindInTree<TextLabel>()!;
+        Assert.Equal((0.72f, false), (backing.Color.A, label.Outline));
+        host.Runtime.Player.CaptionBackground = CaptionBackground.None;
+        host.Step();
+        Assert.Equal((0f, true), (backing.Color.A, label.Outline));
+        host.Runtime.Player.CaptionBackground = CaptionBackground.Solid;
+        host.Step();
+        Assert.Equal((1f, false), (backing.Color.A, label.Outline));
+    }
+
     [Theory]
     [InlineData(null, 0)]               // no caption file: no captions, nothing said
     [InlineData("not captions", 1)]     // broken: one error line, no captions
@@ -140,4 +233,70 @@ public class ClipCaptionTests
         Assert.Equal(errors, host.LogLines(LogLevel.Error).Count(l => l.Contains("intro.vtt")));
         Assert.True(host.Get<Video.VideoPlayer>("Screen").IsPlaying || host.Get<Video.VideoPlayer>("Screen").HasEnded);
     }
+}
+
+public class CaptionLayoutTests
+{
+    // Ten pixels a character at any size: widths can be reasoned about by counting.
+    private sealed class TenPixels : ITextMeasure
+    {
+        public float Width(string text, float size, bool bold) => text.Length * 10f;
+    }
+
+    private static readonly RectF Screen = RectF.FullScreen;
+
+    private static CaptionPlacement Place(string text, float limit = 720, string settings = "") =>
+        CaptionLayout.Place(Screen, limit, [new CaptionCue(0, 1, text, "", CueSettings.Parse(settings))], 34, false, new TenPixels());
+
+    [Fact]
+    public void The_band_fits_its_text_centred_at_the_bottom_inside_the_safe_margin()
+    {
+        var shortOne = Place("The end.");
+        var padding = 34 * 0.5f;
+        Assert.Equal(80 + 2 * padding, shortOne.Band.Width);
+        Assert.Equal(640, shortOne.Band.CenterX, 3);
+        Assert.Equal(720 - 36, shortOne.Band.Bottom, 3);          // 5 % of the height kept clear
+        Assert.True(Place("A much longer line of words").Band.Width > shortOne.Band.Width);
+    }
+
+    [Theory]
+    [InlineData(548f, 536f)]   // an answer panel's top: the band keeps a gap above it
+    [InlineData(484f, 472f)]   // the panel raised by the banner
+    [InlineData(720f, 684f)]   // nothing below: the safe margin
+    public void The_band_keeps_above_what_must_stay_readable(float limit, float bottom)
+    {
+        Assert.Equal(bottom, Place("Only dust under the rug.", limit).Band.Bottom, 3);
+        Assert.Equal(bottom, Place("Only dust under the rug.", limit, "line:90%").Band.Bottom, 3); // a cue's wish does not win
+    }
+
+    [Fact]
+    public void Long_cues_wrap_at_words_into_two_lines_at_most()
+    {
+        var words = string.Join(" ", Enumerable.Repeat("word", 60)); // 299 characters: about three lines of 1100 px
+        var placed = Place(words);
+        var lines = placed.Text.Split('\n');
+        Assert.Equal(CaptionLayout.MaxLines, lines.Length);
+        Assert.All(lines, l => Assert.True(l.Length * 10 <= 1280 * 0.9f - 34, l));
+        Assert.EndsWith("word…", lines[1]);
+        Assert.Equal(34 + 34 * 1.22f + 2 * 34 * 0.2f, placed.Band.Height, 3);
+    }
+
+    [Theory]
+    [InlineData("align:start", 64f, TextAlign.Left)]                        // start: at the left margin
+    [InlineData("align:end", 1280 - 64 - 80 - 34f, TextAlign.Right)]        // end: at the right margin
+    [InlineData("position:50% align:start", 640f, TextAlign.Left)]
+    [InlineData("position:2% align:center", 64f, TextAlign.Center)]         // clamped inside the margin
+    public void Position_and_align_move_the_band_sideways(string settings, float x, TextAlign align)
+    {
+        var placed = Place("The end.", settings: settings);
+        Assert.Equal((x, align), (placed.Band.X, placed.Align));
+    }
+
+    [Theory]
+    [InlineData("line:0", 36f)]
+    [InlineData("line:50%", 360f)]
+    [InlineData("line:-1", 684f - 34 - 2 * 6.8f)]
+    [InlineData("line:-2", 684f - 34 - 2 * 6.8f - 34 * 1.22f)]
+    public void Line_moves_the_band_up_and_down(string settings, float top) =>
+        Assert.Equal(top, Place("The end.", settings: settings).Band.Y, 3);
 }

@@ -62,11 +62,13 @@ public class ContentCheckTests
               { "name": "Broken", "components": [ { "type": "VideoPlayer", "ClipFile": "broken.webm" } ] },
               { "name": "Still", "components": [ { "type": "VideoPlayer", "ClipFile": "still.webm" } ] },
               { "name": "Missing", "components": [ { "type": "VideoPlayer", "ClipFile": "god.webm" } ] },
+              { "name": "Long", "components": [ { "type": "VideoPlayer", "ClipFile": "long.webm" } ] },
               { "name": "Picture", "components": [ { "type": "Image", "Texture": "images/a.png" } ] },
               { "name": "NotAPicture", "components": [ { "type": "Image", "Texture": "images/b.png" } ] } ] }
             """)
             .File_("clips/good.webm", "x").File_("clips/good.vtt", "WEBVTT\n\n00:00.000 --> 00:01.000\nHello\n")
             .File_("clips/broken.webm", "x").File_("clips/still.webm", "x").File_("clips/still.vtt", "1\n00:00:00,000 --> 00:00:01,000\nnot webvtt\n")
+            .File_("clips/long.webm", "x").File_("clips/long.vtt", "WEBVTT\n\n00:00.000 --> 00:01.000\n" + new string('a', 400) + "\n")
             .File_("images/b.png", "GIF89a");
         File.WriteAllBytes(Path.Combine(content.Root, "images", "a.png"),
             [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 0, 0, 0, 0, 200]);
@@ -75,6 +77,7 @@ public class ContentCheckTests
             ["good.webm"] = (new ClipFacts(3.5, 1280, 720), null),
             ["broken.webm"] = (null, "it holds no video that can be decoded"),
             ["still.webm"] = (new ClipFacts(0, 1280, 720), null),
+            ["long.webm"] = (new ClipFacts(2, 1280, 720), null),
         });
         var (exit, lines) = Check(content, probe);
         Assert.Equal(1, exit);
@@ -82,10 +85,11 @@ public class ContentCheckTests
         [
             "scenes/00-media.scene.json: at 'Root/Broken': clip 'broken.webm' cannot be played: it holds no video that can be decoded",
             "scenes/00-media.scene.json: at 'Root/Missing': clip 'god.webm' not found under clips/; did you mean 'good.webm'?",
+            "scenes/00-media.scene.json: at 'Root/Long': clip 'long.webm': its captions long.vtt go beyond the game's limits; the game will have cut 1 line(s) longer than 300 characters",
             "scenes/00-media.scene.json: at 'Root/Still': clip 'still.webm' has no duration",
             "scenes/00-media.scene.json: at 'Root/Still': clip 'still.webm': its captions still.vtt cannot be used: not a WebVTT file (the first line must be \"WEBVTT\")",
             "scenes/00-media.scene.json: at 'Root/NotAPicture': picture 'images/b.png' is not a PNG or JPEG picture",
-            "check: 1 scenes, 0 templates, 0 assets, 4 clips, 2 images, 2 caption files: 5 problems.",
+            "check: 1 scenes, 0 templates, 0 assets, 5 clips, 2 images, 3 caption files: 6 problems.",
         ], lines);
     }
 

@@ -52,3 +52,47 @@ public class FocusTests
         Assert.Equal("Later", FocusedName(host));
     }
 }
+
+public class ScreenCoverFocusTests
+{
+    // A button up top, a bottom row that rises above the cover, and one that stays where the cover comes.
+    private static TestContent Screen() => new TestContent().Scene(0, "covers", """
+        { "name": "Top", "rect": [100, 100, 300, 60], "components": [ { "type": "Button" } ] },
+        { "name": "Row", "rect": [100, 652, 300, 48], "components": [ { "type": "Button" }, { "type": "AboveScreenCovers" } ] },
+        { "name": "Stays", "rect": [600, 652, 300, 48], "components": [ { "type": "Button" } ] },
+        { "name": "Banner", "rect": [0, 656, 1280, 64], "layer": 50, "active": false,
+          "components": [ { "type": "ScreenCover" }, { "type": "Image", "Color": "#223355", "BlocksPointer": true } ] }
+        """);
+
+    [Fact]
+    public void Focus_skips_what_a_cover_hides_and_a_cover_that_comes_does_not_move_it()
+    {
+        using var content = Screen();
+        using var host = content.Booted();
+        host.Step();
+        var input = host.Runtime.Input;
+        input.Focus(host.Get<Button>("Top"));
+        host.Find("Banner").Show();
+        host.Step(2);
+        Assert.Equal("Top", input.Focused?.Object.Name);            // the risen row did not take it
+        Assert.Equal(656 - 48, host.Find("Row").WorldRect.Y);
+
+        var seen = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.Press(Key.Tab);
+            seen.Add(input.Focused?.Object.Name);
+        }
+        Assert.Equal(["Row", "Top", "Row", "Top"], seen);            // never onto the covered one
+        Assert.Equal("Stays is covered by Banner", Covered(host, "Stays"));
+        Assert.Null(Covered(host, "Row"));
+
+        host.Find("Banner").Hide();
+        host.Step();
+        Assert.Equal(652, host.Find("Row").WorldRect.Y);
+        Assert.Null(Covered(host, "Stays"));
+    }
+
+    private static string? Covered(HeadlessHost host, string name) =>
+        Obscuring.Over(host.Runtime, host.Find(name)) is { } over ? $"{name} is covered by {over.Object.Path}" : null;
+}

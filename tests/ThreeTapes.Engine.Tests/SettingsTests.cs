@@ -85,6 +85,10 @@ public class SettingsTests : IDisposable
             Assert.Equal(4, settings.Bind<AdsSection>("Ads").RetryLimit);
             Assert.Equal("from-file", settings.Get("Ads:MediationSdkKey"));
             Assert.Equal("https://set.example/a=b", settings.Get("Links:DeveloperPage"));
+            // What was chosen for this run (a preset's own values give way to these), and what the file says.
+            Assert.Equal((true, true, false, false),
+                (settings.IsGivenOnPurpose("Ads:RetryLimit"), settings.IsGivenOnPurpose("Links:DeveloperPage"),
+                 settings.IsGivenOnPurpose("Ads:MediationSdkKey"), settings.IsGivenOnPurpose("Ads:Nothing")));
             Assert.Equal("1", GameSettings.Load(path, useEnvironment: false).Get("Ads:RetryLimit"));
         }
         finally

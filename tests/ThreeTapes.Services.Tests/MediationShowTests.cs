@@ -144,7 +144,12 @@ public class MediationShowTests
     public void TheRewardedEndScreenKeepsRewardEarnedClearOfClose()
     {
         using var sim = ShownRewarded();
-        sim.Run(5.1);
+        sim.Run(0.1);
+        Assert.Null(sim.Runtime.Input.Focused);  // nothing that clicks the ad: one Enter must not leave the game
+        sim.Host.Press(Key.Enter);
+        sim.Run(5);
+        Assert.DoesNotContain(sim.EventNames, n => n.StartsWith("RewardedClicked"));
+        Assert.Equal(Ad + "/Close", sim.Runtime.Input.Focused?.Object.Path); // then the way out
         var earned = sim.Host.Find(Ad + "/Countdown");
         Assert.Equal("Reward earned", earned.Get<ThreeTapes.Engine.UI.TextLabel>()!.Text);
         var close = sim.Host.Find(Ad + "/Close");

@@ -161,6 +161,47 @@ public class PresetAndLimitTests
     // The pacing and capping cases close each ad at once, so their clocks start at the show.
     private static readonly (string, string?) NoCountdown = ("AdSimulation:CloseCountdownSeconds", "0");
 
+    [Fact]
+    public void OneInterstitialCapHoldsAcrossBothNetworksAndTheSessionsFirstMinute()
+    {
+        using var sim = new SimulatorHost(("AdSimulation:InterstitialPacingSeconds", "60"), ("AdSimulation:FirstInterstitialAfterSeconds", "60"),
+                                          NoCountdown);
+        var agent = sim.SecondNetwork.Agent;
+        agent.Init("app-key", ["DefaultInterstitial"]);
+        sim.InitializeMediation();
+        sim.Mediation.LoadInterstitial(Inter1);
+        sim.Mediation.LoadRewardedAd(Rewarded);
+        agent.LoadInterstitial();
+        sim.Run(3);
+        // Loaded, but not in the session's first minute, on either network; a rewarded ad is the player's choice.
+        Assert.Equal((false, false, true), (sim.Mediation.IsInterstitialReady(Inter1), agent.IsInterstitialReady(), sim.Mediation.IsRewardedAdReady(Rewarded)));
+        sim.Run(57.5);
+        Assert.True(sim.Mediation.IsInterstitialReady(Inter1));
+
+        ShowAndClose(sim, Inter1);
+        sim.Run(1);
+        Assert.False(agent.IsInterstitialReady());           // the other network keeps the same minute
+        sim.Run(57.8);
+        Assert.False(agent.IsInterstitialReady());
+        sim.Run(1.5);                                        // a minute after the show
+        Assert.True(agent.IsInterstitialReady());
+        Assert.False(sim.Mediation.IsInterstitialReady(Inter1)); // still shown once: it loads again first
+    }
+
+    [Theory]
+    [InlineData("normal", false, 60.0)]   // the settings file's values
+    [InlineData("instant", false, 0.0)]   // a preset for seeing ads at once
+    [InlineData("none", false, 0.0)]
+    [InlineData("instant", true, 60.0)]   // a value given on purpose wins over the preset's
+    public void The_frequency_cap_comes_from_the_settings_under_normal_and_from_a_given_value_under_any_preset(string preset, bool given, double expected)
+    {
+        var settings = new AdSimulationSettings { Preset = preset, InterstitialPacingSeconds = 60, FirstInterstitialAfterSeconds = 60 };
+        var cap = new SimulationProfile(settings, key => given && key.StartsWith("AdSimulation:", StringComparison.Ordinal), sessionStart: 100).FrequencyCap;
+        Assert.Equal((expected, expected), (cap.PacingSeconds, cap.FirstAfterSeconds));
+        Assert.Equal(expected, cap.SecondsLeft(100));
+        Assert.Equal(0, cap.SecondsLeft(100 + expected));
+    }
+
     private static void ShowAndClose(SimulatorHost sim, string unit)
     {
         sim.Mediation.LoadInterstitial(unit);

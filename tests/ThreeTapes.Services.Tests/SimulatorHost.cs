@@ -53,6 +53,8 @@ public sealed class SimulatorHost : IDisposable
             ["AdSimulation:FillChance"] = "1",
             ["AdSimulation:Pacing:Mediation"] = "0",
             ["AdSimulation:Pacing:SecondNetwork"] = "0",
+            ["AdSimulation:InterstitialPacingSeconds"] = "0",
+            ["AdSimulation:FirstInterstitialAfterSeconds"] = "0",
         };
         foreach (var (key, value) in settings) values[key] = value;
 

@@ -1,3 +1,4 @@
+using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Automation.Steps;
@@ -57,4 +58,19 @@ internal sealed class ExpectLogStep(string text) : ExpectStep
 {
     protected override string? Unmet(StepContext context) =>
         context.Log.Contains(text) ? null : $"no log line \"{text}\" since the script began";
+}
+
+/// <summary>expect-unobscured OBJECT: the object is shown and nothing drawn after it paints over any part of
+/// what it draws (a banner over a button, a panel over the captions).</summary>
+internal sealed class ExpectUnobscuredStep(string nameOrPath) : ExpectStep
+{
+    protected override string? Unmet(StepContext context)
+    {
+        var (obj, problem) = ObjectLookup.Find(context.World, nameOrPath);
+        if (obj is null) return problem;
+        if (!obj.IsActive) return $"{obj.Path} is hidden";
+        if (!obj.Components.OfType<Widget>().Any(w => w.IsVisible && Obscuring.DrawnArea(context.Runtime, w) is not null))
+            return $"{obj.Path} draws nothing";
+        return Obscuring.Over(context.Runtime, obj) is { } over ? $"{obj.Path} is covered by {over.Object.Path}" : null;
+    }
 }

@@ -21,6 +21,8 @@ internal static class ScriptSteps
         ScriptVerb.Screenshot => new ScreenshotStep(command.Argument),
         ScriptVerb.Notify => new NotifyStep(command.Argument),
         ScriptVerb.Quit => new QuitStep(),
+        ScriptVerb.ExpectUnobscured => new ExpectUnobscuredStep(command.Argument),
+        ScriptVerb.Hold => new HoldStep(command.Held.Key, command.Held.Seconds),
         _ => throw new InvalidOperationException("unknown command"),
     };
 }

@@ -51,6 +51,8 @@ public sealed class PictureChanges
         hash.Add(Identity(input.Pressed));
         hash.Add(Identity(input.Focused));
         if (input.Focused is TextField) hash.Add(_renderer.CaretVisible());
+        hash.Add(input.ShowsFocus);
+        hash.Add(input.HoldProgress);
         foreach (var component in _runtime.World.DrawOrder())
         {
             if (component is not Widget { IsVisible: true } widget) continue;

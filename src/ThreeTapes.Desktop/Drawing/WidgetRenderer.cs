@@ -19,7 +19,7 @@ namespace ThreeTapes.Desktop.Drawing;
 /// </summary>
 public sealed class WidgetRenderer : IDisposable
 {
-    private const float LineSpacing = 1.22f;
+    private const float LineSpacing = TextLayout.LineSpacing;
     private const float FieldPadding = 16f;
 
     private readonly GameRuntime _runtime;
@@ -76,6 +76,8 @@ public sealed class WidgetRenderer : IDisposable
                 case VideoPlayer player: DrawVideo(player); break;
             }
         }
+        // Inside the reference space's camera, like the widgets: the ring scales with the window.
+        if (input.HoldProgress is { } held) HoldRing.Draw(held);
         Raylib.EndMode2D();
         var liveClips = new HashSet<IVideoClip>(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>(),
             ReferenceEqualityComparer.Instance);
@@ -158,7 +160,7 @@ public sealed class WidgetRenderer : IDisposable
         Shapes.Card(face, fill);
         // A thin light edge on top reads as a raised surface.
         Shapes.Outline(face, Palette.WithAlpha(RayColor.White, button.Interactable ? 0.10f : 0.04f), 1f);
-        if (ReferenceEquals(input.Focused, button) && button.Interactable)
+        if (ReferenceEquals(input.Focused, button) && button.Interactable && input.ShowsFocus)
             Shapes.Outline(Shapes.Inset(face, -4), Palette.Accent, 2.5f, Palette.CornerRadius + 4);
     }
 
@@ -242,10 +244,22 @@ public sealed class WidgetRenderer : IDisposable
                 TextAlign.Right => rect.X + rect.Width - width,
                 _ => rect.X + (rect.Width - width) / 2f,
             };
-            if (shadow is { } s) Raylib.DrawTextEx(font, line, Snap(x, y + shadowOffset), drawn, FontLibrary.Spacing, s);
+            if (label.Outline) DrawOutline(font, line, x, y, drawn, size, color.A);
+            else if (shadow is { } s) Raylib.DrawTextEx(font, line, Snap(x, y + shadowOffset), drawn, FontLibrary.Spacing, s);
             Raylib.DrawTextEx(font, line, Snap(x, y), drawn, FontLibrary.Spacing, color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>A dark rim round the letters (eight offset copies), for text standing straight on a picture.</summary>
+    private void DrawOutline(Font font, string line, float x, float y, float drawn, float size, byte alpha)
+    {
+        var rim = new RayColor((byte)0, (byte)0, (byte)0, alpha);
+        var width = MathF.Max(1.5f, size / 16f);
+        for (var dx = -1; dx <= 1; dx++)
+            for (var dy = -1; dy <= 1; dy++)
+                if (dx != 0 || dy != 0)
+                    Raylib.DrawTextEx(font, line, Snap(x + dx * width, y + dy * width), drawn, FontLibrary.Spacing, rim);
     }
 
     // ---- video ----

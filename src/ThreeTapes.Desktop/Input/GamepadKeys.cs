@@ -16,7 +16,6 @@ public sealed class GamepadKeys
 
     private static readonly (GamepadButton Button, Key Key)[] Buttons =
     [
-        (GamepadButton.RightFaceDown, Key.Enter),   // A
         (GamepadButton.RightFaceRight, Key.Escape), // B
         (GamepadButton.MiddleRight, Key.Menu),      // Start
     ];
@@ -46,6 +45,9 @@ public sealed class GamepadKeys
         }
         foreach (var (button, key) in Buttons)
             if (device.GamepadPressed(button)) input.PressKey(key);
+        // A presses, as Enter; held over a playing clip it skips it, as Space does.
+        if (device.GamepadPressed(GamepadButton.RightFaceDown)) input.HoldKey(Key.Enter);
+        if (device.GamepadReleased(GamepadButton.RightFaceDown)) input.ReleaseKey(Key.Enter);
     }
 
     private static Key? HeldDirection(IInputDevice device)

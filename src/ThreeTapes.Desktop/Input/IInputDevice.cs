@@ -20,6 +20,12 @@ public interface IInputDevice
 
     bool IsDown(KeyboardKey key);
 
+    /// <summary>Let go of this frame.</summary>
+    bool WasReleased(KeyboardKey key) => false;
+
+    /// <summary>The pointer is over the window.</summary>
+    bool PointerInside => true;
+
     // ---- the first gamepad; a device without one says so and reports nothing ----
 
     bool HasGamepad => false;
@@ -28,6 +34,9 @@ public interface IInputDevice
     bool GamepadPressed(GamepadButton button) => false;
 
     bool GamepadDown(GamepadButton button) => false;
+
+    /// <summary>Let go of this frame.</summary>
+    bool GamepadReleased(GamepadButton button) => false;
 
     /// <summary>-1 to 1 (left/up negative).</summary>
     float GamepadAxis(GamepadAxis axis) => 0;
@@ -54,11 +63,14 @@ public sealed class RaylibInputDevice : IInputDevice
     public bool WasPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
     public bool WasPressedOrRepeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
     public bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public bool WasReleased(KeyboardKey key) => Raylib.IsKeyReleased(key);
+    public bool PointerInside => Raylib.IsCursorOnScreen();
 
     private const int Gamepad = 0;
     public bool HasGamepad => Raylib.IsGamepadAvailable(Gamepad);
     public bool GamepadPressed(GamepadButton button) => Raylib.IsGamepadButtonPressed(Gamepad, button);
     public bool GamepadDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Gamepad, button);
+    public bool GamepadReleased(GamepadButton button) => Raylib.IsGamepadButtonReleased(Gamepad, button);
     public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Gamepad, axis);
     public double Seconds => Raylib.GetTime();
 }

@@ -28,6 +28,7 @@ public sealed class InputPump
     private readonly GamepadKeys _gamepad = new();
     private readonly StringBuilder _typed = new();
     private (float X, float Y) _lastPointer = (float.NaN, float.NaN);
+    private bool _pointerInside = true;
 
     public InputPump(IInputDevice device) => _device = device;
 
@@ -37,11 +38,14 @@ public sealed class InputPump
     public void Poll(UiInput input, Letterbox letterbox)
     {
         var (x, y) = letterbox.ToReference(_device.Pointer.X, _device.Pointer.Y);
-        if (x != _lastPointer.X || y != _lastPointer.Y)
+        var inside = _device.PointerInside;
+        if (!inside && _pointerInside) input.LeavePointer();
+        else if (inside && (x != _lastPointer.X || y != _lastPointer.Y || !_pointerInside))
         {
             input.MovePointer(x, y);
             _lastPointer = (x, y);
         }
+        _pointerInside = inside;
         if (_device.PointerPressed) input.PressPointer(x, y);
         if (_device.PointerReleased) input.ReleasePointer(x, y);
 
@@ -56,7 +60,9 @@ public sealed class InputPump
         }
         if (_typed.Length > 0) input.Type(_typed.ToString());
 
-        if (_device.WasPressed(KeyboardKey.Space) && !spaceAsText) input.PressKey(Key.Space);
+        // Held over a playing clip, Space skips it; a tap still presses (on release, once it is known to be one).
+        if (_device.WasPressed(KeyboardKey.Space) && !spaceAsText) input.HoldKey(Key.Space);
+        if (_device.WasReleased(KeyboardKey.Space)) input.ReleaseKey(Key.Space);
 
         var enter = _device.WasPressed(KeyboardKey.Enter) || _device.WasPressed(KeyboardKey.KpEnter);
         var alt = _device.IsDown(KeyboardKey.LeftAlt) || _device.IsDown(KeyboardKey.RightAlt);

@@ -35,7 +35,6 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
         _dispatcher = dispatcher;
         _options = options ?? new VlcVideoOptions();
         Worker = worker;
-        if (!VlcLibrary.HasSoundDevice) Log.Info(NoSoundLine);
         VlcWorker.Unhandled += OnWorkerFault;
         Worker.Refusing += OnWorkerRefusing;
     }
@@ -71,9 +70,14 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// <summary>Native players alive (created by this backend and not yet disposed).</summary>
     public int LivePlayerCount => Volatile.Read(ref _livePlayers);
 
+    private bool _soundNoted;
+
     public IVideoClip Open(string clipPath)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // Said with the first clip, not when the backend is made: the log has no console or file yet then.
+        if (!_soundNoted && !VlcLibrary.HasSoundDevice) Log.Info(NoSoundLine);
+        _soundNoted = true;
         VlcLibrary.Start();
         var clip = new VlcClip(this, clipPath, _options);
         _clips.Add(clip);

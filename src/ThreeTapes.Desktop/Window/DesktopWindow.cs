@@ -71,6 +71,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to raylib
         Raylib.SetTargetFPS(TargetFps);
         _renderer = new WidgetRenderer(_runtime);
+        _runtime.TextMeasure = new FontTextMeasure(_renderer.Fonts);
         _changes = new PictureChanges(_runtime, _renderer);
         _arrivals = _runtime.Video as IFrameArrivals;
         _input = new InputPump(new RaylibInputDevice());
@@ -111,6 +112,12 @@ public sealed class DesktopWindow : IDisposable
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == _runtime.Player.FullScreen) return;
         Raylib.ToggleBorderlessWindowed();
         _runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen." : "Windowed.");
+    }
+
+    private void ReadInputBetweenTurns()
+    {
+        Raylib.PollInputEvents();
+        PollInput();
     }
 
     /// <summary>Reads this frame's mouse and keyboard into the engine's input queue.</summary>
@@ -166,7 +173,9 @@ public sealed class DesktopWindow : IDisposable
             var stats = _renderer!.LastStats;
             if (_runtime.Trace.IsOn) TraceDrawn(stats);
         }
-        _pacer.WaitForNextTurn(_arrivals is null ? null : _arrivals.WaitForFrame);
+        // Input is read between slices of the wait too, queued for the next frame: raylib keeps only 16 typed
+        // characters per read of the window's events, and a fast burst would lose the rest.
+        _pacer.WaitForNextTurn(_arrivals is null ? null : _arrivals.WaitForFrame, ReadInputBetweenTurns);
         Raylib.PollInputEvents();
         LastDrawMs = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
         LastEndDrawingMs = Stopwatch.GetElapsedTime(drawn).TotalMilliseconds;

@@ -32,8 +32,14 @@ public sealed class FramePacer
     /// <summary>The swap of the turn just drawn blocked for the display: no further wait for this tick.</summary>
     public void DisplayPaced() => _lastTick = _seconds() - _period;
 
-    /// <summary>Sleeps until the next tick, or until <paramref name="waitForFrame"/> reports a frame.</summary>
-    public void WaitForNextTurn(Func<TimeSpan, bool>? waitForFrame)
+    /// <summary>Longest slice of a wait with something to do between slices.</summary>
+    public const double BetweenSliceSeconds = 0.004;
+
+    /// <summary>Sleeps until the next tick, or until <paramref name="waitForFrame"/> reports a frame. With
+    /// <paramref name="between"/>, the wait is cut into slices of at most <see cref="BetweenSliceSeconds"/> and it
+    /// runs after each (the window reads its input events: the system keeps only a few typed characters per read,
+    /// so a fast burst must be read in pieces).</summary>
+    public void WaitForNextTurn(Func<TimeSpan, bool>? waitForFrame, Action? between = null)
     {
         var now = _seconds();
         var target = _lastTick + _period;
@@ -43,12 +49,14 @@ public sealed class FramePacer
         {
             var left = target - _seconds();
             if (left <= 0.0005) break;
+            if (between is not null) left = Math.Min(left, BetweenSliceSeconds);
             var wait = TimeSpan.FromMilliseconds(Math.Ceiling(left * 1000));
             if (waitForFrame is not null)
             {
                 if (waitForFrame(wait)) return; // the tick stays due: the turn after this one keeps the grid
             }
             else Thread.Sleep(wait);
+            between?.Invoke();
         }
         _lastTick = target;
     }

@@ -5,14 +5,23 @@ namespace ThreeTapes.Engine.Captions;
 
 /// <summary>One caption: shown from <see cref="Start"/> (inclusive) to <see cref="End"/> (exclusive), in seconds.
 /// <see cref="Text"/> is plain: markup removed, character references decoded, lines joined with '\n'.</summary>
-public sealed record CaptionCue(double Start, double End, string Text, string Identifier = "");
+public sealed record CaptionCue(double Start, double End, string Text, string Identifier = "", CueSettings? Settings = null)
+{
+    public CueSettings Where => Settings ?? CueSettings.Default;
+}
 
 /// <summary>A file that is not WebVTT at all (no signature, unreadable): the clip plays without captions.</summary>
 public sealed class CaptionFileException(string message) : Exception(message);
 
 /// <summary>The cues of a WebVTT file, and which of them a clip position shows.</summary>
-public sealed class CaptionTrack(IReadOnlyList<CaptionCue> cues, int skipped, string title = "")
+public sealed class CaptionTrack(IReadOnlyList<CaptionCue> cues, int skipped, string title = "", string cut = "")
 {
+    /// <summary>At most this many cues show at once; more overlapping ones would cover the whole picture.</summary>
+    public const int MaxCuesShown = 2;
+
+    /// <summary>What the reader cut to keep within its limits, as one sentence; empty when nothing was cut.</summary>
+    public string Cut { get; } = cut;
+
     public IReadOnlyList<CaptionCue> Cues { get; } = cues;
 
     /// <summary>What the signature line names after "WEBVTT" ("WEBVTT - Tape 1 · The Attic"), or empty.</summary>
@@ -24,18 +33,21 @@ public sealed class CaptionTrack(IReadOnlyList<CaptionCue> cues, int skipped, st
     /// <summary>Blocks that looked like cues but had malformed timings, left out one by one.</summary>
     public int SkippedCues { get; } = skipped;
 
-    /// <summary>The text shown at <paramref name="seconds"/>: every cue active then, in file order, one per line; empty for none.</summary>
-    public string TextAt(double seconds)
+    /// <summary>The text shown at <paramref name="seconds"/>: the cues active then (the first
+    /// <see cref="MaxCuesShown"/> in file order), one per line; empty for none.</summary>
+    public string TextAt(double seconds) => string.Join("\n", CuesAt(seconds).Select(c => c.Text));
+
+    /// <summary>The cues active at <paramref name="seconds"/>, at most <see cref="MaxCuesShown"/>, in file order.</summary>
+    public IReadOnlyList<CaptionCue> CuesAt(double seconds)
     {
-        StringBuilder? text = null;
+        List<CaptionCue>? active = null;
         foreach (var cue in Cues)
         {
             if (seconds < cue.Start || seconds >= cue.End) continue;
-            text ??= new StringBuilder();
-            if (text.Length > 0) text.Append('\n');
-            text.Append(cue.Text);
+            (active ??= new List<CaptionCue>(MaxCuesShown)).Add(cue);
+            if (active.Count == MaxCuesShown) break;
         }
-        return text?.ToString() ?? "";
+        return (IReadOnlyList<CaptionCue>?)active ?? [];
     }
 }
 
@@ -45,26 +57,48 @@ public sealed class CaptionTrack(IReadOnlyList<CaptionCue> cues, int skipped, st
 /// to the first blank line, then blocks separated by blank lines. CR, LF and CRLF all end lines; NUL
 /// characters become U+FFFD. A block is a cue when its first or second line holds "-->"; the line before the
 /// timings is the cue's identifier. NOTE, STYLE and REGION blocks and other text are passed over. A cue
-/// whose timings do not parse is skipped alone; cue settings after the end time are read past.
+/// whose timings do not parse is skipped alone; the cue settings follow the end time (set off by white space
+/// or not, as the rules read them).
+/// A caption file is small: what lies beyond the limits below (a whole file, a line, a cue's lines, the
+/// number of cues) is cut, so a hostile or broken file can neither freeze a frame nor cover the picture.
 /// </summary>
 public static class WebVttReader
 {
     private const string Arrow = "-->";
 
+    public const int MaxFileBytes = 1 << 20;
+    public const int MaxLineLength = 300;
+    public const int MaxLinesPerCue = 4;
+    public const int MaxCues = 10_000;
+
     public static CaptionTrack ReadFile(string path)
     {
         string text;
-        try { text = Platform.BoundedFile.ReadText(path, Platform.BoundedFile.Captions); }
+        bool fileCut;
+        try
+        {
+            // A regular file of at most the size captions may have at all (a bigger one is refused with one line);
+            // of that, the game reads its first MaxFileBytes.
+            var bytes = Platform.BoundedFile.ReadBytes(path, Platform.BoundedFile.Captions);
+            fileCut = bytes.Length > MaxFileBytes;
+            var length = Math.Min(bytes.Length, MaxFileBytes);
+            // Cut between whole UTF-8 characters, never inside one.
+            if (fileCut) while (length > 0 && (bytes[length] & 0xC0) == 0x80) length--;
+            text = new UTF8Encoding(false, false).GetString(bytes, 0, length);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new CaptionFileException($"{path}: cannot read the captions ({Platform.FileProblem.Describe(e, path)})");
         }
-        try { return Parse(text); }
+        try { return Parse(text, fileCut); }
         catch (CaptionFileException e) { throw new CaptionFileException($"{path}: {e.Message}"); }
     }
 
-    public static CaptionTrack Parse(string text)
+    public static CaptionTrack Parse(string text) => Parse(text, fileCut: false);
+
+    private static CaptionTrack Parse(string text, bool fileCut)
     {
+        var cuts = new Cuts { File = fileCut };
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         text = text.Replace('\0', '\uFFFD');
         var lines = SplitLines(text);
@@ -100,13 +134,43 @@ public static class WebVttReader
 
             var body = new List<string>();
             // A line with "-->" ends the cue text: it starts the next cue.
-            while (i < lines.Count && lines[i].Length > 0 && !lines[i].Contains(Arrow, StringComparison.Ordinal)) body.Add(lines[i++]);
+            while (i < lines.Count && lines[i].Length > 0 && !lines[i].Contains(Arrow, StringComparison.Ordinal))
+            {
+                var line = lines[i++];
+                if (body.Count == MaxLinesPerCue) { cuts.Lines++; continue; }
+                if (line.Length > MaxLineLength) { line = CutLine(line); cuts.LongLines++; }
+                body.Add(line);
+            }
 
-            if (TryParseTimings(timing, out var start, out var end) && end > start)
-                cues.Add(new CaptionCue(start, end, CueText.ToPlain(string.Join("\n", body)), identifier));
-            else skipped++;
+            if (!TryParseTimings(timing, out var start, out var end, out var settings) || end <= start) skipped++;
+            else if (cues.Count == MaxCues) cuts.Cues++;
+            else cues.Add(new CaptionCue(start, end, CueText.ToPlain(string.Join("\n", body)), identifier,
+                settings.Length == 0 ? null : CueSettings.Parse(settings)));
         }
-        return new CaptionTrack(cues, skipped, TitleOf(lines[0]));
+        return new CaptionTrack(cues, skipped, TitleOf(lines[0]), cuts.Describe());
+    }
+
+    private static string CutLine(string line)
+    {
+        var cut = MaxLineLength;
+        if (char.IsHighSurrogate(line[cut - 1])) cut--;
+        return line[..cut] + "…";
+    }
+
+    private sealed class Cuts
+    {
+        public bool File;
+        public int LongLines, Lines, Cues;
+
+        public string Describe()
+        {
+            var parts = new List<string>();
+            if (File) parts.Add($"the file after its first {MaxFileBytes / (1 << 20)} MB");
+            if (LongLines > 0) parts.Add($"{LongLines} line(s) longer than {MaxLineLength} characters");
+            if (Lines > 0) parts.Add($"{Lines} line(s) beyond {MaxLinesPerCue} in a cue");
+            if (Cues > 0) parts.Add($"{Cues} cue(s) beyond {MaxCues}");
+            return parts.Count == 0 ? "" : "cut " + string.Join(", ", parts);
+        }
     }
 
     // The text after the signature is free; a leading dash ("WEBVTT - Title") is the common way to set it off.
@@ -131,9 +195,15 @@ public static class WebVttReader
     }
 
     /// <summary>"start --> end [settings]", with spaces or tabs around the arrow.</summary>
-    internal static bool TryParseTimings(string line, out double start, out double end)
+    internal static bool TryParseTimings(string line, out double start, out double end) =>
+        TryParseTimings(line, out start, out end, out _);
+
+    /// <summary>As above, with the settings: whatever follows the end time, as the rules say (so
+    /// "00:02.000align:end" is a cue that ends at 2 s with its alignment set).</summary>
+    internal static bool TryParseTimings(string line, out double start, out double end, out string settings)
     {
         end = 0;
+        settings = "";
         var position = 0;
         if (!TryParseTimestamp(line, ref position, out start)) return false;
         SkipSpace(line, ref position);
@@ -141,8 +211,8 @@ public static class WebVttReader
         position += Arrow.Length;
         SkipSpace(line, ref position);
         if (!TryParseTimestamp(line, ref position, out end)) return false;
-        // What follows must be cue settings, set off by white space; they do not change what is shown here.
-        return position == line.Length || line[position] is ' ' or '\t';
+        settings = line[position..].Trim(' ', '\t');
+        return true;
     }
 
     /// <summary>[hours:]minutes:seconds.thousandths, step by step as the format's rules read it: minutes and

@@ -12,6 +12,21 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 
     public bool Contains(float px, float py) => px >= X && py >= Y && px < Right && py < Bottom;
 
+    /// <summary>The two share some area (touching edges do not count).</summary>
+    public bool Intersects(RectF other) =>
+        Width > 0 && Height > 0 && other.Width > 0 && other.Height > 0 &&
+        X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
+
+    /// <summary>The shared area, or an empty rectangle when there is none.</summary>
+    public RectF Intersection(RectF other)
+    {
+        var x = Math.Max(X, other.X);
+        var y = Math.Max(Y, other.Y);
+        var right = Math.Min(Right, other.Right);
+        var bottom = Math.Min(Bottom, other.Bottom);
+        return right > x && bottom > y ? new RectF(x, y, right - x, bottom - y) : default;
+    }
+
     public RectF Offset(float dx, float dy) => this with { X = X + dx, Y = Y + dy };
 }
 

@@ -36,6 +36,17 @@ public sealed class SceneObject : EngineObject
     public bool IsActive => IsActiveSelf && !IsDestroyed && (Parent?.IsActive ?? true);
 
     public SceneObject? Parent { get; private set; }
+
+    /// <summary>The root object this one hangs from (itself for a root).</summary>
+    public SceneObject Root
+    {
+        get
+        {
+            var root = this;
+            while (root.Parent is not null) root = root.Parent;
+            return root;
+        }
+    }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 

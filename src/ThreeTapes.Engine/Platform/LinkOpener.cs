@@ -6,6 +6,10 @@ namespace ThreeTapes.Engine.Platform;
 public interface ILinkOpener
 {
     void Open(string link);
+
+    /// <summary>Raised with the link when it could not be opened (refused, or the opener failed), on whatever
+    /// thread learnt it: the game tells the player so. Not raised where links are only recorded.</summary>
+    event Action<string>? OpenFailed;
 }
 
 /// <summary>Only absolute http and https links pass; anything else is refused with one error line.</summary>
@@ -44,6 +48,8 @@ public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, Task<int>>?
 
     private readonly Func<ProcessStartInfo, Task<int>> _runOpener = runOpener ?? RunOpener;
 
+    public event Action<string>? OpenFailed;
+
     /// <summary>The outcome of the last link asked for: done once its line and trace record are written.</summary>
     public Task LastOpen { get; private set; } = Task.CompletedTask;
 
@@ -52,6 +58,7 @@ public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, Task<int>>?
         if (!LinkPolicy.TryAccept(link, out var uri))
         {
             Refuse(log, link);
+            OpenFailed?.Invoke(link ?? "");
             return;
         }
         var url = uri.AbsoluteUri;
@@ -81,6 +88,7 @@ public sealed class SystemLinkOpener(Log log, Func<ProcessStartInfo, Task<int>>?
         if (failure is null) log.Info($"Opened {url}");
         else log.Error($"Could not open {url}: {failure.TrimEnd('.')}.");
         trace?.Record("link", ("url", url), ("opened", failure is null));
+        if (failure is not null) OpenFailed?.Invoke(url);
     }
 
     private static async Task<int> RunOpener(ProcessStartInfo start)
@@ -112,11 +120,15 @@ public sealed class RecordingLinkOpener(Log log, Trace? trace = null) : ILinkOpe
     /// <summary>The links the game asked to open, in order.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
+    /// <summary>Raised for a link refused as not http or https; one merely recorded did not fail.</summary>
+    public event Action<string>? OpenFailed;
+
     public void Open(string link)
     {
         if (!LinkPolicy.TryAccept(link, out var uri))
         {
             SystemLinkOpener.Refuse(log, link);
+            OpenFailed?.Invoke(link ?? "");
             return;
         }
         _opened.Add(uri.AbsoluteUri);

@@ -5,6 +5,10 @@ public enum CaptionSize { Normal, Large }
 /// <summary>The window as the player left it: its size when not full screen, and whether it was maximised.</summary>
 public readonly record struct WindowPlacement(int Width, int Height, bool Maximized);
 
+/// <summary>What the caption text stands on: a translucent band (the default), a solid one, or nothing (the
+/// letters then get a dark outline).</summary>
+public enum CaptionBackground { Translucent, Solid, None }
+
 /// <summary>
 /// The player's own choices: how loud, whether captions show and how big, full screen. They belong to the
 /// person at the keyboard, not to the story: nothing here says how far anyone got. Every change is applied
@@ -20,6 +24,7 @@ public sealed class PlayerSettings
     private bool _fullScreen;
     private bool _captions = true;
     private CaptionSize _captionSize = CaptionSize.Normal;
+    private CaptionBackground _captionBackground = CaptionBackground.Translucent;
 
     /// <summary>Raised on the main thread with the name of the setting that changed.</summary>
     public event Action<string>? Changed;
@@ -72,6 +77,12 @@ public sealed class PlayerSettings
 
     public event Action? WindowChanged;
 
+    public CaptionBackground CaptionBackground
+    {
+        get => _captionBackground;
+        set => Set(ref _captionBackground, Enum.IsDefined(value) ? value : CaptionBackground.Translucent, nameof(CaptionBackground));
+    }
+
     /// <summary>What the speakers get: nothing while muted.</summary>
     public int EffectiveVolume => _muted ? 0 : _volume;
 
@@ -86,6 +97,7 @@ public sealed class PlayerSettings
         yield return (nameof(FullScreen), _fullScreen);
         yield return (nameof(Captions), _captions);
         yield return (nameof(CaptionSize), _captionSize.ToString());
+        yield return (nameof(CaptionBackground), _captionBackground.ToString());
     }
 
     public object ValueOf(string name) => All().First(s => s.Name == name).Value;
@@ -99,6 +111,7 @@ public sealed class PlayerSettings
         _captions = other._captions;
         _captionSize = other._captionSize;
         _window = other._window;
+        _captionBackground = other._captionBackground;
     }
 
     /// <summary>Rounds to the nearest step inside 0-100, so a hand-edited 47 becomes 50.</summary>

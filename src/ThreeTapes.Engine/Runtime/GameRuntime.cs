@@ -74,6 +74,9 @@ public sealed class GameRuntime : IDisposable
     public PlayerSettings Player { get; }
     public ClipCaptions Captions { get; }
 
+    /// <summary>Widths of drawn text for layouts fitted to it; the window puts in its own faces' measure.</summary>
+    public ITextMeasure TextMeasure { get; set; } = EstimatedTextMeasure.Instance;
+
     /// <summary>True once the game asked to end (the player chose Quit); the loop stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 

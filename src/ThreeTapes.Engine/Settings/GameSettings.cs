@@ -137,6 +137,20 @@ public sealed partial class GameSettings
         return value;
     }
 
+    /// <summary>True when the key's value comes from the command line (--set) or the environment rather than
+    /// the settings file: a value someone chose for this run. Settings held only in memory (tests) count too.</summary>
+    public bool IsGivenOnPurpose(string key)
+    {
+        if (_configuration is not IConfigurationRoot root) return false;
+        foreach (var provider in root.Providers.Reverse())
+        {
+            if (!provider.TryGet(key, out _)) continue;
+            return provider is Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationProvider
+                or Microsoft.Extensions.Configuration.Memory.MemoryConfigurationProvider;
+        }
+        return false;
+    }
+
     /// <summary>Where the value of a key came from: the one read last wins, so ask the sources from the last.
     /// A value from THREETAPES_Section__Key must not be blamed on the settings file.</summary>
     public string SourceOf(string key)

@@ -169,6 +169,8 @@ public sealed class ContentCheck
             var track = WebVttReader.ReadFile(captions);
             if (track.SkippedCues > 0)
                 Problem($"{where}: its captions {Path.GetFileName(captions)} have {track.SkippedCues} cue(s) with malformed timings, which are skipped");
+            if (track.Cut.Length > 0)
+                Problem($"{where}: its captions {Path.GetFileName(captions)} go beyond the game's limits; the game will have {track.Cut}");
         }
         catch (CaptionFileException e)
         {

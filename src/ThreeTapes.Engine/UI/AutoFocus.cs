@@ -8,8 +8,11 @@ namespace ThreeTapes.Engine.UI;
 internal sealed class AutoFocus
 {
     private readonly Stack<(SceneObject Scope, Widget? FocusBefore)> _opened = new();
-    private HashSet<Widget> _lastReachable = new(ReferenceEqualityComparer.Instance);
+    private HashSet<Widget> _lastPresent = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _lastScope;
+    private Widget? _preferred;
+
+    public void Prefer(Widget widget) => _preferred = widget;
 
     public void Update(UiInput input)
     {
@@ -18,12 +21,13 @@ internal sealed class AutoFocus
         if (!ReferenceEquals(scope, _lastScope)) ScopeChanged(input, scope, reachable);
         else
         {
-            var appeared = reachable.Where(w => !_lastReachable.Contains(w)).ToList();
+            // What a screen cover hid for a moment (a row that rises above the banner) has not appeared.
+            var appeared = reachable.Where(w => !_lastPresent.Contains(w) && TakesFirstFocus(w)).ToList();
             if (appeared.Count > 0 && !(input.Focused is TextField field && reachable.Contains(field)))
-                input.Focus(FocusNavigation.InReadingOrder(appeared)[0]);
+                input.Focus(First(appeared));
         }
         _lastScope = scope;
-        _lastReachable = new HashSet<Widget>(reachable, ReferenceEqualityComparer.Instance);
+        _lastPresent = new HashSet<Widget>(input.FocusablesInScope(), ReferenceEqualityComparer.Instance);
     }
 
     private void ScopeChanged(UiInput input, SceneObject? scope, List<Widget> reachable)
@@ -31,13 +35,26 @@ internal sealed class AutoFocus
         if (scope is not null && !_opened.Any(o => ReferenceEquals(o.Scope, scope)))
         {
             _opened.Push((scope, input.Focused));
-            input.Focus(reachable.Count > 0 ? FocusNavigation.InReadingOrder(reachable)[0] : null);
+            input.Focus(First(reachable));
             return;
         }
         // Back to an outer scope (or none): the dialogs above it closed.
         Widget? restore = input.Focused;
         while (_opened.Count > 0 && !ReferenceEquals(_opened.Peek().Scope, scope)) restore = _opened.Pop().FocusBefore;
         if (restore is not null && reachable.Contains(restore)) input.Focus(restore);
-        else input.Focus(reachable.Count > 0 ? FocusNavigation.InReadingOrder(reachable)[0] : null);
+        else input.Focus(First(reachable));
     }
+
+    /// <summary>The preferred widget when it is among these (the hint is used up then), else the first in reading order.</summary>
+    private Widget? First(List<Widget> candidates)
+    {
+        if (_preferred is { } preferred && candidates.Contains(preferred))
+        {
+            _preferred = null;
+            return preferred;
+        }
+        return FocusNavigation.InReadingOrder(candidates.Where(TakesFirstFocus)).FirstOrDefault();
+    }
+
+    private static bool TakesFirstFocus(Widget widget) => widget is not Button { TakesFirstFocus: false };
 }

@@ -28,19 +28,34 @@ public sealed class UiInput
     private sealed record PointerUp(float X, float Y) : InputEvent;
     private sealed record KeyPress(Key Key) : InputEvent;
     private sealed record TextTyped(string Text) : InputEvent;
+    private sealed record KeyDown(Key Key) : InputEvent;
+    private sealed record KeyUp(Key Key) : InputEvent;
+    private sealed record PointerLeft : InputEvent;
 
     private readonly GameRuntime _runtime;
     private readonly Queue<InputEvent> _queue = new();
     private Widget? _pressed;
     private readonly AutoFocus _autoFocus = new();
+    private readonly HoldToSkip _hold;
 
-    internal UiInput(GameRuntime runtime) => _runtime = runtime;
+    internal UiInput(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _hold = new HoldToSkip(runtime);
+    }
 
     public Widget? Focused { get; private set; }
     public Widget? Hovered { get; private set; }
     public Widget? Pressed => _pressed;
     public float PointerX { get; private set; } = -1;
     public float PointerY { get; private set; } = -1;
+
+    /// <summary>The focus ring shows only once the keyboard or a gamepad is in use; a press of the pointer
+    /// hides it again (a mouse player has the pointer to show where they are).</summary>
+    public bool ShowsFocus { get; private set; }
+
+    /// <summary>How far a held skip has come, 0 to 1, while Space (or a gamepad's A) is held over a playing clip.</summary>
+    public double? HoldProgress => _hold.Progress;
 
     // ---- feeding (main thread; from the desktop's polling or from a script) ----
 
@@ -56,6 +71,16 @@ public sealed class UiInput
     }
 
     public void PressKey(Key key) => Enqueue(new KeyPress(key));
+
+    /// <summary>A key that can be held goes down (Space, or Enter for a gamepad's A): over a playing clip it
+    /// starts a held skip and its press waits for the release; anywhere else it is pressed at once.</summary>
+    public void HoldKey(Key key) => Enqueue(new KeyDown(key));
+
+    /// <summary>The held key comes up: before the skip completed it is an ordinary press (a tap).</summary>
+    public void ReleaseKey(Key key) => Enqueue(new KeyUp(key));
+
+    /// <summary>The pointer left the window: nothing is under it any more.</summary>
+    public void LeavePointer() => Enqueue(new PointerLeft());
     public void Type(string text) => Enqueue(new TextTyped(text ?? ""));
 
     /// <summary>The space bar means two things: a character while a text field has focus, and "press" for a
@@ -83,6 +108,9 @@ public sealed class UiInput
         PointerDown => "press",
         PointerUp => "release",
         KeyPress k => "key " + k.Key,
+        KeyDown k => "hold " + k.Key,
+        KeyUp k => "release " + k.Key,
+        PointerLeft => "pointer left",
         TextTyped => "text",
         _ => "pointer",
     };
@@ -100,15 +128,43 @@ public sealed class UiInput
                 case PointerMove m: Move(m.X, m.Y); break;
                 case PointerDown d: Down(d.X, d.Y); break;
                 case PointerUp u: Up(u.X, u.Y); break;
-                case KeyPress k: HandleKey(k.Key); break;
+                case KeyPress k: ShowsFocus = true; HandleKey(k.Key); break;
+                case KeyDown k:
+                    ShowsFocus = true;
+                    if (!_hold.Begin(k.Key)) HandleKey(k.Key);
+                    break;
+                case KeyUp k:
+                    if (_hold.End(k.Key)) HandleKey(k.Key);
+                    break;
+                case PointerLeft:
+                    Hovered = null;
+                    PointerX = PointerY = -1;
+                    break;
                 case TextTyped t: HandleText(t.Text); break;
             }
         }
+        _hold.Update();
         // Before an unreachable focus is dropped: a dialog that just opened remembers what had it.
         _autoFocus.Update(this);
-        if (Focused is not null && !IsReachable(Focused)) Focused = null;
+        DropUnreachableFocus();
         if (Focused is null) FocusLoneField();
     }
+
+    /// <summary>A focus outside the input scope goes at once; one under a screen cover goes when the cover is
+    /// still over it a frame later: what is anchored to the bottom rises above a cover in the frame it comes.</summary>
+    private void DropUnreachableFocus()
+    {
+        if (Focused is null) return;
+        if (!IsInScope(Focused)) Focused = null;
+        else if (IsReachable(Focused)) _focusCovered = false;
+        else if (_focusCovered) Focused = null;
+        else _focusCovered = true;
+    }
+
+    private bool _focusCovered;
+
+    /// <summary>Focusable widgets shown inside the input scope, covered or not.</summary>
+    internal List<Widget> FocusablesInScope() => VisibleWidgets().Where(w => w.TakesFocus && IsInScope(w)).ToList();
 
     /// <summary>Focusable widgets the player can reach now, in drawing order.</summary>
     public List<Widget> ReachableFocusables() => VisibleWidgets().Where(w => w.TakesFocus && IsReachable(w)).ToList();
@@ -127,7 +183,12 @@ public sealed class UiInput
         return scope;
     }
 
-    public bool IsReachable(Widget widget)
+    /// <summary>Visible, inside the input scope, and not under a screen cover (the banner): a player can
+    /// neither see nor press what a cover hides, so focus never goes there.</summary>
+    public bool IsReachable(Widget widget) => IsInScope(widget) && ScreenCovers.CoverOver(_runtime.World, widget) is null;
+
+    /// <summary>Visible and inside the input scope (no dialog, panel or ad that captures input is over it).</summary>
+    public bool IsInScope(Widget widget)
     {
         if (!widget.IsVisible) return false;
         var scope = InputScope();
@@ -147,6 +208,10 @@ public sealed class UiInput
         return top;
     }
 
+    /// <summary>Asks for <paramref name="widget"/> to take the focus when it next appears with its screen or
+    /// panel, in place of the first widget in reading order (a menu's next step).</summary>
+    public void PreferFocus(Widget widget) => _autoFocus.Prefer(widget);
+
     public void Focus(Widget? widget)
     {
         _runtime.AssertMainThread();
@@ -165,6 +230,7 @@ public sealed class UiInput
     private void Down(float x, float y)
     {
         Move(x, y);
+        ShowsFocus = false;
         _pressed = Hovered;
         if (_pressed is TextField field) Focused = field;
         else if (_pressed is Button button) Focused = button;

@@ -84,6 +84,7 @@ public sealed class TextLabel : Widget
     private Color _color = Color.White;
     private TextAlign _align = TextAlign.Center;
     private bool _wrap = true;
+    private bool _outline;
 
     public string Text { get => _text; set => SetDrawn(ref _text, value); }
     [HelpText("Height of the text in reference pixels (default 28).")]
@@ -94,6 +95,8 @@ public sealed class TextLabel : Widget
     public TextAlign Align { get => _align; set => SetDrawn(ref _align, value); }
     [HelpText("Break long lines inside the rectangle (default true).")]
     public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
+    [HelpText("Draw a dark outline round the letters, for text over a moving picture without a band (default false).")]
+    public bool Outline { get => _outline; set => SetDrawn(ref _outline, value); }
 }
 
 /// <summary>A clickable button; its label is the first text label on its object or below it.</summary>
@@ -108,6 +111,11 @@ public sealed class Button : Widget
     public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     public Color Color { get => _color; set => SetDrawn(ref _color, value); }
+
+    /// <summary>False: never handed the focus by itself when its panel appears (a link out of the game, which
+    /// one stray Enter must not follow); Tab and the arrows still reach it.</summary>
+    [HelpText("False: not given the focus by itself when its panel appears; Tab still reaches it (default true).")]
+    public bool TakesFirstFocus { get; set; } = true;
 
     public override bool TakesPointer => Interactable;
     public override bool TakesFocus => Interactable;

@@ -112,12 +112,26 @@ public sealed class VideoPlayer : Widget
         _clip.Ended += OnClipEnded;
     }
 
-    private void OnClipEnded()
+    /// <summary>Ends the playing clip as if it had played to its end (a held skip): it stops, and its end event
+    /// runs as the end's would. A clip that is not playing is left alone.</summary>
+    public void SkipToEnd()
     {
-        if (IsDestroyed) return;
+        Runtime.AssertMainThread();
+        if (IsDestroyed || _clip is not { IsPlaying: true } clip) return;
+        clip.Stop();
+        OnClipEnded(skipped: true);
+    }
+
+    private void OnClipEnded() => OnClipEnded(skipped: false);
+
+    private void OnClipEnded(bool skipped)
+    {
+        // One end per play: the real end of a clip that was just skipped arrives too late to count again.
+        if (IsDestroyed || _endedSinceStart) return;
         _endedSinceStart = true;
         PictureChanged();
-        Runtime.Trace.Record("clip-ended", ("object", Object.Path), ("clip", ClipFile));
+        if (skipped) Runtime.Trace.Record("clip-ended", ("object", Object.Path), ("clip", ClipFile), ("skipped", true));
+        else Runtime.Trace.Record("clip-ended", ("object", Object.Path), ("clip", ClipFile));
         Runtime.OnClipEnded(this);
         var handlers = Finished;
         if (handlers is null) return;

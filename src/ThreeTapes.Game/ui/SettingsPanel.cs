@@ -5,7 +5,7 @@ using ThreeTapes.Engine.UI;
 namespace ThreeTapes.Game.UI;
 
 /// <summary>
-/// The settings panel's buttons: volume, mute, full screen, captions and their size. Each press changes the
+/// The settings panel's buttons: volume, mute, full screen, captions, their size and what they stand on. Each press changes the
 /// player's setting at once (the video, the window and the captions follow it); the labels show the values.
 /// Escape, or a gamepad's B, closes the panel.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class SettingsPanel : Component, IKeyHandler
     public TextLabel? fullScreenLabel;
     public TextLabel? captionsLabel;
     public TextLabel? captionSizeLabel;
+    public TextLabel? captionBackgroundLabel;
 
     private PlayerSettings Player => Runtime.Player;
 
@@ -36,6 +37,14 @@ public sealed class SettingsPanel : Component, IKeyHandler
     public void ToggleCaptionSize() =>
         Player.CaptionSize = Player.CaptionSize == CaptionSize.Normal ? CaptionSize.Large : CaptionSize.Normal;
 
+    /// <summary>Translucent, then solid, then none (an outline round the letters), then translucent again.</summary>
+    public void CycleCaptionBackground() => Player.CaptionBackground = Player.CaptionBackground switch
+    {
+        CaptionBackground.Translucent => CaptionBackground.Solid,
+        CaptionBackground.Solid => CaptionBackground.None,
+        _ => CaptionBackground.Translucent,
+    };
+
     public void Close() => Object.Hide();
 
     public bool HandleKey(Key key)
@@ -49,11 +58,12 @@ public sealed class SettingsPanel : Component, IKeyHandler
 
     private void Refresh()
     {
-        Set(volumeLabel, Player.Muted ? $"Volume: {Player.Volume} % (muted)" : $"Volume: {Player.Volume} %");
+        Set(volumeLabel, Player.Muted ? $"Volume: {Player.Volume}% (muted)" : $"Volume: {Player.Volume}%");
         Set(muteLabel, Player.Muted ? "Sound: Off" : "Sound: On");
         Set(fullScreenLabel, Player.FullScreen ? "Full screen: On" : "Full screen: Off");
         Set(captionsLabel, Player.Captions ? "Captions: On" : "Captions: Off");
         Set(captionSizeLabel, Player.CaptionSize == CaptionSize.Large ? "Caption size: Large" : "Caption size: Normal");
+        Set(captionBackgroundLabel, $"Caption background: {Player.CaptionBackground}");
     }
 
     private static void Set(TextLabel? label, string text)

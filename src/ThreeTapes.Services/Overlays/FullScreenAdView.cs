@@ -63,8 +63,9 @@ internal sealed class FullScreenAdView : FullScreenOverlay, IFrameUpdate
         _countdown = OverlayParts.Label(root, "Countdown", CountdownWhileCounting, counting, 26,
                                         OverlayParts.Muted, TextAlign.Right);
         _closeButton = OverlayParts.Button(root, "Close", CloseRect, "Close", Close, active: false).Object;
+        // One Enter must never click the ad: the focus waits for Close, and Learn more is only reached on purpose.
         if (_onClicked is not null)
-            OverlayParts.Button(root, "LearnMore", new RectF(490, 560, 300, 60), "Learn more", LearnMore);
+            OverlayParts.Button(root, "LearnMore", new RectF(490, 560, 300, 60), "Learn more", LearnMore).TakesFirstFocus = false;
     }
 
     public void OnFrame()

@@ -19,6 +19,13 @@ public sealed class AdSimulationSettings
 
     public double InitializeLatencySeconds { get; set; } = 0.4;
 
+    /// <summary>Fewest seconds between two interstitials, whichever network shows them (the normal preset's;
+    /// the others have 0 unless it is given with --set or the environment).</summary>
+    public double InterstitialPacingSeconds { get; set; } = 60;
+
+    /// <summary>No interstitial in the session's first this many seconds (as above for the presets).</summary>
+    public double FirstInterstitialAfterSeconds { get; set; } = 60;
+
     /// <summary>Seconds before a full-screen ad offers its close button (the length of a rewarded video).</summary>
     public double CloseCountdownSeconds { get; set; } = 5;
 

@@ -21,11 +21,15 @@ internal sealed class ShowLimits
     private readonly Dictionary<string, int> _unitCaps;
     private readonly Dictionary<string, double> _unitPacing;
     private readonly Dictionary<string, (int Shows, double LastShow)> _units = new(StringComparer.Ordinal);
+    private readonly InterstitialFrequencyCap? _shared;
     private int _sdkShows;
     private double? _sdkLastShow;
 
-    public ShowLimits(int sdkCap, double sdkPacing, IReadOnlyDictionary<string, int> unitCaps, IReadOnlyDictionary<string, double> unitPacing)
+    /// <param name="shared">The app-wide interstitial cap both networks answer by, if any.</param>
+    public ShowLimits(int sdkCap, double sdkPacing, IReadOnlyDictionary<string, int> unitCaps, IReadOnlyDictionary<string, double> unitPacing,
+                      InterstitialFrequencyCap? shared = null)
     {
+        _shared = shared;
         _sdkCap = sdkCap;
         _sdkPacing = sdkPacing;
         _unitCaps = new Dictionary<string, int>(unitCaps, StringComparer.Ordinal);
@@ -46,6 +50,7 @@ internal sealed class ShowLimits
         {
             capped |= _sdkCap > 0 && _sdkShows >= _sdkCap;
             if (_sdkPacing > 0 && _sdkLastShow is { } last) left = Math.Max(left, last + _sdkPacing - now);
+            if (_shared is not null) left = Math.Max(left, _shared.SecondsLeft(now));
         }
         if (unit is not null && _units.TryGetValue(unit, out var shown))
         {
@@ -61,6 +66,7 @@ internal sealed class ShowLimits
         {
             _sdkShows++;
             _sdkLastShow = now;
+            _shared?.RecordShow(now);
         }
         var shows = _units.TryGetValue(unit, out var u) ? u.Shows : 0;
         _units[unit] = (shows + 1, now);

@@ -19,13 +19,27 @@ internal sealed class SimulationProfile
     /// <see cref="SettingsException"/> naming the key.</summary>
     public static void Check(GameSettings settings) => _ = new SimulationProfile(settings.Bind<AdSimulationSettings>(AdSimulationSettings.Section));
 
-    public SimulationProfile(AdSimulationSettings settings)
+    /// <param name="given">Whether a key of the section was given on purpose (with --set or the environment):
+    /// such a value wins over the preset's own.</param>
+    /// <param name="sessionStart">When the session began on the simulators' clock.</param>
+    public SimulationProfile(AdSimulationSettings settings, Func<string, bool>? given = null, double sessionStart = 0)
     {
         Settings = settings;
         Preset = ParsePreset(settings.Preset);
         Validate(settings);
         _units = new Dictionary<string, UnitOverride>(settings.Units, StringComparer.Ordinal);
+        // Only the normal preset paces by the settings file; the others are for seeing ads at once, unless a
+        // value is given on purpose, so a script can try the pacing under instant.
+        double Paced(string key, double value) =>
+            Preset == AdPreset.Normal || (given?.Invoke($"{AdSimulationSettings.Section}:{key}") ?? false) ? value : 0;
+        FrequencyCap = new InterstitialFrequencyCap(
+            Paced(nameof(AdSimulationSettings.InterstitialPacingSeconds), settings.InterstitialPacingSeconds),
+            Paced(nameof(AdSimulationSettings.FirstInterstitialAfterSeconds), settings.FirstInterstitialAfterSeconds),
+            sessionStart);
     }
+
+    /// <summary>The interstitial frequency cap the two networks share.</summary>
+    public InterstitialFrequencyCap FrequencyCap { get; }
 
     public AdSimulationSettings Settings { get; }
     public AdPreset Preset { get; }
@@ -59,11 +73,11 @@ internal sealed class SimulationProfile
         };
     }
 
-    /// <summary>Capping and pacing of one SDK; instant has none.</summary>
+    /// <summary>Capping and pacing of one SDK; instant has none of its own, only the shared frequency cap.</summary>
     public ShowLimits LimitsFor(int sdkCap, double sdkPacing) =>
         Preset == AdPreset.Instant
-            ? new ShowLimits(0, 0, new Dictionary<string, int>(), new Dictionary<string, double>())
-            : new ShowLimits(sdkCap, sdkPacing, Settings.Capping.Units, Settings.Pacing.Units);
+            ? new ShowLimits(0, 0, new Dictionary<string, int>(), new Dictionary<string, double>(), FrequencyCap)
+            : new ShowLimits(sdkCap, sdkPacing, Settings.Capping.Units, Settings.Pacing.Units, FrequencyCap);
 
     public bool Throws(string method) => Settings.Faults.Throw.Any(name => string.Equals(name, method, StringComparison.Ordinal));
 
@@ -100,6 +114,8 @@ internal sealed class SimulationProfile
             Check(unit.LatencyMaxSeconds is null || Seconds(unit.LatencyMaxSeconds.Value), $"Units:{id}:LatencyMaxSeconds", "seconds (0 or more)");
         }
         Check(s.Capping.Mediation >= 0 && s.Capping.SecondNetwork >= 0 && s.Capping.Units.Values.All(v => v >= 0), "Capping", "show counts of 0 or more");
+        Check(Seconds(s.InterstitialPacingSeconds), "InterstitialPacingSeconds", "seconds (0 or more)");
+        Check(Seconds(s.FirstInterstitialAfterSeconds), "FirstInterstitialAfterSeconds", "seconds (0 or more)");
         Check(Seconds(s.Pacing.Mediation) && Seconds(s.Pacing.SecondNetwork) && s.Pacing.Units.Values.All(Seconds), "Pacing", "seconds (0 or more)");
     }
 }

@@ -25,6 +25,7 @@ public static class CaptionsCommand
         foreach (var cue in track.Cues)
             output.WriteLine(JsonSerializer.Serialize(new { start = cue.Start, end = cue.End, text = cue.Text }, Readable));
         if (track.SkippedCues > 0) errors.WriteLine($"{path}: {track.SkippedCues} cue(s) with malformed timings skipped.");
+        if (track.Cut.Length > 0) errors.WriteLine($"{path}: {track.Cut}, to keep within the game's limits.");
         return Program.Ok;
     }
 }

@@ -61,6 +61,9 @@ public sealed class PlayerSettingsFile
             read.CaptionSize = Enum.TryParse<CaptionSize>(size.GetValue<string>(), ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)
                 ? parsed : throw new InvalidDataException($"captionSize \"{size}\" is neither Normal nor Large");
         read.Window = ReadWindow(root["window"]);
+        if (root["captionBackground"] is { } background)
+            read.CaptionBackground = Enum.TryParse<CaptionBackground>(background.GetValue<string>(), ignoreCase: true, out var parsedBackground) && Enum.IsDefined(parsedBackground)
+                ? parsedBackground : throw new InvalidDataException($"captionBackground \"{background}\" is none of Translucent, Solid and None");
         into.CopyFrom(read);
     }
 
@@ -89,6 +92,7 @@ public sealed class PlayerSettingsFile
             ["fullScreen"] = settings.FullScreen,
             ["captions"] = settings.Captions,
             ["captionSize"] = settings.CaptionSize.ToString(),
+            ["captionBackground"] = settings.CaptionBackground.ToString(),
         };
         if (settings.Window is { } window)
             json["window"] = new JsonObject { ["width"] = window.Width, ["height"] = window.Height, ["maximized"] = window.Maximized };

@@ -31,6 +31,11 @@ public class ScriptParserTests
     [InlineData("screenshot shot.jpg", "screenshot expects a .png file name")]
     [InlineData("screenshot aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.png",
                 "screenshot file name is longer than the 255 bytes a file system allows")]
+    [InlineData("hold Space", "hold expects Space or Enter (a gamepad's A) and a number of seconds from 0 to 60")]
+    [InlineData("hold Tab 1", "hold expects Space or Enter")]
+    [InlineData("hold Space 61", "hold expects Space or Enter")]
+    [InlineData("hold Space NaN", "hold expects Space or Enter")]
+    [InlineData("expect-unobscured", "expect-unobscured needs an argument")]
     [InlineData("click", "click needs an argument")]
     [InlineData("type \"\"", "type needs an argument")]
     [InlineData("quit now", "quit takes no argument")]

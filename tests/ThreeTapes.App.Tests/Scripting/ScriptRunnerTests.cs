@@ -170,6 +170,8 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("expect-hidden Canvas/Ok", "line 2 (expect-hidden Canvas/Ok)", "Canvas/Ok is shown")]
     [InlineData("expect-playing Clip", "line 2 (expect-playing Clip)", "the clip of Canvas/Clip is not playing")]
     [InlineData("expect-playing Ok", "line 2 (expect-playing Ok)", "Canvas/Ok has no video player")]
+    [InlineData("expect-unobscured Late", "line 2 (expect-unobscured Late)", "Canvas/Late is hidden")]
+    [InlineData("expect-unobscured Probe", "line 2 (expect-unobscured Probe)", "Canvas/Probe draws nothing")]
     [InlineData("expect-log never said", "line 2 (expect-log never said)", "no log line \"never said\"")]
     [InlineData("wait-end Clip", "line 2 (wait-end Clip)", "the clip of Canvas/Clip did not end (waited 2 s)")]
     [InlineData("screenshot ../outside.png", "line 2 (screenshot ../outside.png)", "outside the screenshots folder")]

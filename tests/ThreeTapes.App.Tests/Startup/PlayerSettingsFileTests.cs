@@ -32,6 +32,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         settings.Muted = true;
         settings.Captions = false;
         settings.CaptionSize = CaptionSize.Large;
+        settings.CaptionBackground = CaptionBackground.None;
         settings.FullScreen = true;
         file.Save(settings, new Log(new Secrets()));
 
@@ -73,6 +74,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("""{ "captions": 1 }""")]
     [InlineData("""{ "captionSize": "Huge" }""")]
     [InlineData("""{ "captionSize": "5" }""")]
+    [InlineData("""{ "captionBackground": "Pink" }""")]
     public void A_broken_file_gives_the_defaults_and_one_information_line(string text)
     {
         File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), text);

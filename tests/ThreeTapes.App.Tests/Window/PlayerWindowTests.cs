@@ -23,8 +23,10 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         var file = Path.Combine(_dir, "run.script");
         File.WriteAllText(file, script);
         return AppProcess.Run([.. extra, "--script", file, "--ads", ads, "--screenshots", Shots, "--trace", Trace,
-            "--log", Path.Combine(_dir, "game.log")], screen.Display, TimeSpan.FromSeconds(seconds), ConfigHome);
+            "--log", Path.Combine(_dir, "game.log")], screen.Display, TimeSpan.FromSeconds(seconds), ConfigHome, _environment);
     }
+
+    private IReadOnlyDictionary<string, string?>? _environment;
 
     private string Shot(string name) => Path.Combine(Shots, name);
 
@@ -36,8 +38,10 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
             .Where(r => r.GetProperty("kind").GetString() == "player-setting")
             .Select(r => (r.GetProperty("name").GetString()!, r.GetProperty("value").Clone())).ToList();
 
-    // The caption box of a full-screen clip, and a spot on its left where no text ever goes.
-    private const int CaptionY = 478;
+    // The caption band of a full-screen clip near the bottom (fitted to "A rainy night in the attic."), and a
+    // spot in its left padding where no text ever goes.
+    private const int CaptionY = 660;
+    private const int CaptionPadX = 452;
 
     [WindowFact]
     public void The_window_opens_at_the_size_it_was_left_at_when_that_fits_the_screen()
@@ -107,7 +111,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains(SettingRecords(), r => r.Name == "Captions" && r.Value.ValueKind == JsonValueKind.False);
         Assert.DoesNotContain(File.ReadLines(Trace), l => l.Contains("\"kind\":\"caption\""));
-        Assert.False(Near(PixelAt(Shot("no-captions.png"), 140, CaptionY), 0, 0, 0, 20), "a caption box is drawn");
+        Assert.False(Near(PixelAt(Shot("no-captions.png"), CaptionPadX, CaptionY), 0, 0, 0, 20), "a caption box is drawn");
     }
 
     [WindowFact]
@@ -135,7 +139,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
 
         // A dark box with light text over the lower part of the clip, not over its top.
         var first = Shot("first-cue.png");
-        Assert.True(PixelAt(first, 140, CaptionY).R < 40, "no caption box");
+        Assert.True(PixelAt(first, CaptionPadX, CaptionY).R < 40, "no caption box");
         Assert.True(BrightIn(first, 340, CaptionY - 25, 600, 50) > 200, "no caption text in the box");
         Assert.Equal(0, BrightIn(first, 340, 200, 600, 50));
 
@@ -210,6 +214,78 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         }
         finally { Raylib.UnloadImage(image); }
         Assert.True(Near(PixelAt(shot, 100, 500), 0x0a, 0x0c, 0x16), $"the panel did not move up: {PixelAt(shot, 100, 500)}");
+    }
+
+    [WindowFact]
+    public void With_the_banner_up_every_button_and_caption_line_stays_in_view_at_both_caption_sizes()
+    {
+        // Each expect-unobscured line fails when anything drawn later covers part of the object; the clips are
+        // skipped by holding Space, as a player in a hurry would. The banner fills at once; no interstitial
+        // comes in the run's first ten minutes, so none takes the held key.
+        // Silent, whatever this machine has: the one line that says so comes once.
+        _environment = new Dictionary<string, string?> { ["THREE_TAPES_AUDIO"] = "off" };
+        var result = RunWithAds("instant", """
+            expect-scene 0
+            key enter
+            expect-scene 1
+            key f10
+            press DeveloperPanelButtons.ShowBanner
+            key f10
+            expect-shown MediationBanner
+            expect-unobscured Menu/Back
+            expect-unobscured Menu/Episode1/Play
+            expect-unobscured Menu/Episode2/Play
+            expect-unobscured Menu/Episode3/Play
+            expect-unobscured Menu/Settings
+            expect-unobscured Menu/DeveloperPage
+            expect-unobscured WatchVideo
+            screenshot menu-banner.png
+            press MainMenu.LoadEpisode1
+            expect-playing Episode/Tape1Scene1
+            wait 0.5
+            expect-unobscured Episode/Tape1Scene1/Captions
+            screenshot clip-banner.png
+            hold Space 1
+            expect-shown Episode/inputText
+            expect-unobscured Episode/inputText/Prompt
+            expect-unobscured Episode/inputText/Answer
+            expect-unobscured Episode/inputText/Hint
+            type yes
+            key enter
+            expect-playing Episode/Tape1Scene2
+            hold Space 1
+            expect-shown Episode/buttons
+            click Episode/buttons/WrongAnswer
+            expect-playing Episode/Tape1Scene2Failed2
+            expect-unobscured Episode/Tape1Scene2Failed2/Captions
+            expect-unobscured Episode/buttons/WrongAnswer
+            expect-unobscured Episode/buttons/RightAnswer
+            screenshot failure-normal.png
+            key escape
+            click Pause/PausePanel/Settings
+            click Player/SettingsPanel/Card/CaptionSize
+            click Player/SettingsPanel/Card/Back
+            click Pause/PausePanel/Resume
+            click Episode/buttons/WrongAnswer
+            expect-playing Episode/Tape1Scene2Failed2
+            wait 0.3
+            expect-unobscured Episode/Tape1Scene2Failed2/Captions
+            expect-unobscured Episode/buttons/WrongAnswer
+            expect-unobscured Episode/buttons/RightAnswer
+            screenshot failure-large.png
+            key f11
+            wait 1
+            screenshot failure-large-full.png
+            quit
+            """, 150, "--set", "Developer:Tools=true", "--set", "AdSimulation:FirstInterstitialAfterSeconds=600");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        // The band sits on the clip just above the raised answer panel (its top at 484), fitted to its line:
+        // dark in its padding, the clip on either side of it.
+        var large = Shot("failure-large.png");
+        Assert.True(PixelAt(large, 640, 466).R < 60, $"no band above the panel: {PixelAt(large, 640, 466)}");
+        Assert.False(Near(PixelAt(large, 200, 466), 0, 0, 0, 30), "the band runs the width of the clip");
+        Assert.True(File.Exists(Shot("failure-large-full.png")));
+        Assert.Single(File.ReadLines(Path.Combine(_dir, "game.log")), l => l.Contains("No sound device found: the game plays without sound."));
     }
 
     [WindowFact]

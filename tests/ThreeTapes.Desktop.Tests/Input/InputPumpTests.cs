@@ -54,6 +54,36 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
+    public void The_hover_goes_when_the_pointer_leaves_the_window_and_comes_back_with_it()
+    {
+        _device.Pointer = (200, 140);
+        Frame();
+        Assert.Same(_button, _host.Runtime.Input.Hovered);
+        _device.PointerInside = false;
+        Frame();
+        Assert.Null(_host.Runtime.Input.Hovered);
+        _device.PointerInside = true;
+        Frame();
+        Assert.Same(_button, _host.Runtime.Input.Hovered);
+    }
+
+    [Fact]
+    public void A_burst_read_in_several_pieces_before_a_frame_reaches_the_field_whole_and_in_order()
+    {
+        ClickAt(300, 330);
+        var burst = string.Concat(Enumerable.Range(0, 200).Select(i => (char)('a' + i % 26)));
+        // The window reads its events between the slices of a frame's wait: each read is one poll here.
+        foreach (var piece in burst.Chunk(16))
+        {
+            _device.Type(new string(piece));
+            _pump.Poll(_host.Runtime.Input, Letterbox.For(1280, 720));
+            _device.EndFrame();
+        }
+        _host.Step();
+        Assert.Equal(burst, _field.Text);
+    }
+
+    [Fact]
     public void A_space_typed_into_the_focused_field_is_text_not_a_button_press()
     {
         ClickAt(300, 330); // the field
@@ -204,6 +234,7 @@ public sealed class InputPumpTests : IDisposable
         public (float X, float Y) Pointer { get; set; }
         public bool PointerPressed { get; set; }
         public bool PointerReleased { get; set; }
+        public bool PointerInside { get; set; } = true;
 
         public void Type(string text)
         {

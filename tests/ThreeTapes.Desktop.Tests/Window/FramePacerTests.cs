@@ -48,4 +48,14 @@ public class FramePacerTests
         pacer.WaitForNextTurn(_ => waited = true);
         Assert.False(waited);
     }
+
+    [Fact]
+    public void A_wait_with_work_between_runs_it_every_few_milliseconds_and_still_ends_on_the_tick()
+    {
+        var pacer = Pacer();
+        var between = 0;
+        pacer.WaitForNextTurn(NoFrame, () => between++);
+        Assert.InRange(_now, 10 + 1 / 60.0, 10 + 1 / 60.0 + 0.001);
+        Assert.InRange(between, 4, 6); // 16.7 ms in slices of at most 4 ms
+    }
 }

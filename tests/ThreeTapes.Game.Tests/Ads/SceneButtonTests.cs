@@ -41,6 +41,24 @@ public class SceneButtonTests
     }
 
     [Fact]
+    public void AnEarnedRewardShowsOnTheEpisodeMenuForTheRestOfTheRun()
+    {
+        using var game = new RealScenes(1);
+        var badge = game.Host.Get<TextLabel>("Menu/Reward");
+        Assert.Equal("", badge.Text);
+        game.Mediation.RaiseRewardedReceived(game.Setting("Ads:Rewarded"));
+        game.Callbacks.WaitIdle();
+        game.Host.Step(2);
+        Assert.Equal("+10 coins", badge.Text);
+
+        game.Host.Runtime.Scenes.Load(0); // to the title and back: the run still has it
+        game.Host.Step(2);
+        game.Host.Runtime.Scenes.Load(1);
+        game.Host.Step(2);
+        Assert.Equal("+10 coins", game.Host.Get<TextLabel>("Menu/Reward").Text);
+    }
+
+    [Fact]
     public void TheEpisodeMenusWatchAVideoButtonShowsOrLoadsTheRewardedVideo()
     {
         using var game = new RealScenes(1);

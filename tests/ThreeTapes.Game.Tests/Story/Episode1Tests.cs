@@ -163,7 +163,12 @@ public class Episode1Tests
         Assert.True(s.Playing($"{E}/Tape1Scene3Falied1"));
         Assert.Equal(["Tape1Scene3Input"], ShownPanels(s));
         Assert.Empty(s.InfoLines);
+        Assert.Equal(UsualHint, RiddleHint(s));
     }
+
+    private const string UsualHint = "Type your answer and press Enter";
+
+    private static string RiddleHint(StoryHost s) => s.Host.Get<Engine.UI.TextLabel>($"{E}/Tape1Scene3Input/Hint").Text;
 
     [Theory]
     [InlineData("")]
@@ -181,6 +186,10 @@ public class Episode1Tests
         Assert.Equal(["Tape1Scene3"], ShownClips(s));
         Assert.Equal(["Tape1Scene3Input"], ShownPanels(s));
         Assert.Empty(s.InfoLines);
+        // The answer goes nowhere, but the player is told why, until they type again.
+        Assert.Equal(typed.Length == 0 ? UsualHint : "Five letters", RiddleHint(s));
+        s.Host.Type("a");
+        Assert.Equal(UsualHint, RiddleHint(s));
     }
 
     [Fact]

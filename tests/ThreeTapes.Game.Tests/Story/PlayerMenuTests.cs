@@ -46,7 +46,7 @@ public class PlayerMenuTests
         Assert.Equal(100, video.Volume);
         s.Host.Press(Key.Left);
         Assert.Equal(90, video.Volume);
-        Assert.Equal("Volume: 90 %", s.Host.Get<TextLabel>($"{Settings}/Card/VolumeRow/Value").Text);
+        Assert.Equal("Volume: 90%", s.Host.Get<TextLabel>($"{Settings}/Card/VolumeRow/Value").Text);
 
         s.Host.Press(Key.Down); // off the row, the arrows move the focus
         Assert.Equal($"{Settings}/Card/Mute", Focused(s).Object.Path);
@@ -59,6 +59,13 @@ public class PlayerMenuTests
         s.Host.Click($"{Settings}/Card/Captions");
         s.Host.Click($"{Settings}/Card/CaptionSize");
         Assert.Equal((true, false, CaptionSize.Large), (s.Runtime.Player.FullScreen, s.Runtime.Player.Captions, s.Runtime.Player.CaptionSize));
+        var background = s.Host.Get<TextLabel>($"{Settings}/Card/CaptionBackground/Label");
+        Assert.Equal("Caption background: Translucent", background.Text);
+        s.Host.Click($"{Settings}/Card/CaptionBackground");
+        Assert.Equal("Caption background: Solid", background.Text);
+        s.Host.Click($"{Settings}/Card/CaptionBackground");
+        s.Host.Click($"{Settings}/Card/CaptionBackground");
+        Assert.Equal(CaptionBackground.Translucent, s.Runtime.Player.CaptionBackground); // round through None
 
         // Escape closes the settings, back to the pause panel with its Settings button focused again.
         s.Host.Press(Key.Escape);

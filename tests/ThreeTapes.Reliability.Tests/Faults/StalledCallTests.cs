@@ -117,6 +117,9 @@ public class StalledCallTests
                 new("AdSimulation:Units:SecondNetwork:FillChance", "1"),
                 new("AdSimulation:Capping:Units:DefaultInterstitial", "1"),
                 new("AdSimulation:Pacing:SecondNetwork", "0"),
+            // Ads from the first move on: no frequency cap across the networks in this run.
+            new("AdSimulation:InterstitialPacingSeconds", "0"),
+            new("AdSimulation:FirstInterstitialAfterSeconds", "0"),
             ]
             : [];
         using var game = GameRig.Create(story == Story.MediationShows ? "instant" : "normal", seed: 5, settings: settings);

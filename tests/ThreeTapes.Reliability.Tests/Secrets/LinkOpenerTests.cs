@@ -112,9 +112,12 @@ public class LinkOpenerTests
         var records = new List<IReadOnlyDictionary<string, object?>>();
         host.Runtime.Trace.Recorded += (kind, fields) => { if (kind == "link") lock (records) records.Add(fields); };
         var opener = new SystemLinkOpener(host.Runtime.Log, run, host.Runtime.Trace);
+        var failed = new List<string>();
+        opener.OpenFailed += link => { lock (failed) failed.Add(link); };
 
         opener.Open("https://example.com/");
         await opener.LastOpen.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(opened ? [] : ["https://example.com/"], failed); // what the player is told
 
         var line = Assert.Single(host.LogCapture.Lines);
         Assert.Equal((opened ? LogLevel.Info : LogLevel.Error, expected), (line.Level, line.Text));

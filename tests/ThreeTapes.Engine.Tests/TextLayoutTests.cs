@@ -1,6 +1,6 @@
-using ThreeTapes.Desktop.Drawing;
+using ThreeTapes.Engine.UI;
 
-namespace ThreeTapes.Desktop.Tests.Drawing;
+namespace ThreeTapes.Engine.Tests;
 
 public class TextLayoutTests
 {

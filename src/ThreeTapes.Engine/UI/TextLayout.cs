@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Text;
 
-namespace ThreeTapes.Desktop.Drawing;
+namespace ThreeTapes.Engine.UI;
 
 /// <summary>Breaks text into lines that fit a width, at spaces where it can and inside a word only when
 /// a single word is wider than the whole line. Measures through a delegate so it is testable without a font.</summary>
 public static class TextLayout
 {
+    /// <summary>Distance between the baselines of two lines, as a share of the font size.</summary>
+    public const float LineSpacing = 1.22f;
+
     public static IReadOnlyList<string> Wrap(string text, float maxWidth, Func<string, float> measure)
     {
         var lines = new List<string>();

@@ -1,11 +1,9 @@
-using ThreeTapes.Engine;
-using ThreeTapes.Engine.UI;
-
-namespace ThreeTapes.Game.UI;
+namespace ThreeTapes.Engine.UI;
 
 /// <summary>
-/// Keeps a panel at the bottom of the screen readable while something covers the screen's bottom edge (the
-/// banner): the panel sits just above the cover while it shows and goes back to its place when it goes.
+/// Marks what is anchored to the bottom of the screen (answer panels, a menu's bottom row) and keeps it
+/// readable while something covers the screen's bottom edge (the banner): it sits just above the cover while
+/// the cover shows and goes back to its place when it goes. Captions keep above these too.
 /// </summary>
 public class AboveScreenCovers : Component, IFrameUpdate
 {
@@ -13,7 +11,7 @@ public class AboveScreenCovers : Component, IFrameUpdate
 
     protected override void OnWake() => _home = Object.Rect;
 
-    // Placed as soon as the panel appears, so it is never drawn under the cover for a frame.
+    // Placed as soon as it appears, so it is never drawn under the cover for a frame.
     protected override void OnEnabled() => Place();
 
     public void OnFrame() => Place();

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ThreeTapes.Desktop.Drawing;
+
+/// <summary>The ring that fills while Space (or a gamepad's A) is held to skip a clip, in the top-right corner,
+/// clear of the pause button, the captions and the banner.</summary>
+internal static class HoldRing
+{
+    private static readonly Vector2 Centre = new(1212, 68);
+    private const float Outer = 26;
+    private const float Inner = 19;
+
+    public static void Draw(double progress)
+    {
+        Raylib.DrawCircleV(Centre, Outer + 4, Palette.WithAlpha(Palette.Shadow, 0.55f));
+        Raylib.DrawRing(Centre, Inner, Outer, 0, 360, 48, Palette.WithAlpha(Color.White, 0.25f));
+        var sweep = (float)Math.Clamp(progress, 0, 1) * 360f;
+        // From twelve o'clock, clockwise.
+        if (sweep > 0) Raylib.DrawRing(Centre, Inner, Outer, -90, -90 + sweep, 48, Palette.Accent);
+    }
+}
