@@ -61,7 +61,9 @@ public sealed class VlcWorkerTests
         var refused = Enumerable.Range(0, 50).Count(_ => !busy.Worker.Post(() => Note("refused")));
         watch.Stop();
         Assert.Equal(50, refused);
-        Assert.True(watch.ElapsedMilliseconds < 100, $"50 refusals took {watch.ElapsedMilliseconds} ms");
+        // At once means without waiting for room: the worker is held until Drain, so a refusal that waited would
+        // take the whole 30 s hold. The bound is loose on purpose; a busy machine can stall any thread for a while.
+        Assert.True(watch.ElapsedMilliseconds < 5000, $"50 refusals took {watch.ElapsedMilliseconds} ms");
         Assert.Equal(50, busy.Worker.Refused);
         Assert.Equal(1, busy.Refusals);
         Assert.True(busy.Worker.Run(() => { }).IsCanceled); // a refused run is cancelled, not left waiting
