@@ -26,7 +26,7 @@ public static class PictureCheck
             if (length > MaxFileBytes) return (null, $"{length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a picture may have");
             var header = new byte[24];
             int read;
-            using (var stream = File.OpenRead(path)) read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            using (var stream = BoundedFile.Open(path, MaxFileBytes)) read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
             return Inspect(header.AsSpan(0, read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, e.Message); }

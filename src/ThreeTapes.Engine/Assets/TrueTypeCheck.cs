@@ -25,7 +25,7 @@ public static class TrueTypeCheck
         {
             var length = new FileInfo(path).Length;
             if (length > MaxFileBytes) return $"{length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a font may have";
-            return Problem(File.ReadAllBytes(path));
+            return Problem(BoundedFile.ReadBytes(path, MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }

@@ -110,11 +110,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
     private bool _closed;
 
-    public FileLogSink(string path)
+    /// <param name="followLink">False for the game's own default log: a symbolic link planted there is refused.</param>
+    public FileLogSink(string path, bool followLink = true)
     {
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        _file = Platform.OutputFile.Create(path);
+        _file = Platform.OutputFile.Create(path, followLink);
     }
 
     public string Path { get; }

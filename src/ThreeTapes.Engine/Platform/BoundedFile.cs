@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace ThreeTapes.Engine.Platform;
 
@@ -19,14 +20,45 @@ public static class BoundedFile
     public const long Captions = 8 << 20;          // a .vtt file
     public const long Script = 16 << 20;           // a --script file
 
-    public static byte[] ReadBytes(string path, long limit)
+    /// <summary>The file opened to read, once the open file itself is known to be a regular file within
+    /// <paramref name="limit"/>. It is opened without waiting (O_NONBLOCK), so a FIFO put in place of the file
+    /// after the look at its path is refused here instead of blocking the game.</summary>
+    public static FileStream Open(string path, long limit)
     {
+        // The look at the path refuses the common case without opening it: opening a device may do things.
         var kind = FileKind.Of(path);
         if (kind.Type == FileType.Missing) throw new FileNotFoundException($"Could not find file '{path}'.", path);
         if (kind.WhyNotRegular is { } why) throw new FileRefusedException(why);
+        if (!OperatingSystem.IsLinux())
+        {
+            if (kind.Size > limit) throw TooLarge(kind.Size, limit);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        }
+        var handle = NativeOpen.Open(path, NativeOpen.ReadOnly | NativeOpen.NoWait | NativeOpen.CloseOnExec);
+        try
+        {
+            Check(handle, limit);
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Refuses an open file that is not a regular file, or claims more than <paramref name="limit"/>.</summary>
+    internal static void Check(SafeFileHandle handle, long limit)
+    {
+        var kind = FileKind.Of(handle);
+        if (kind.WhyNotRegular is { } why) throw new FileRefusedException(why);
         if (kind.Size > limit) throw TooLarge(kind.Size, limit);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream((int)Math.Min(kind.Size, limit) + 1);
+    }
+
+    public static byte[] ReadBytes(string path, long limit)
+    {
+        using var stream = Open(path, limit);
+        var buffer = new MemoryStream((int)Math.Min(stream.Length, limit) + 1);
         var chunk = new byte[64 * 1024];
         int read;
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace ThreeTapes.Engine.Platform;
 
@@ -32,6 +33,24 @@ public readonly record struct FileKind(FileType Type, long Size)
         return File.Exists(path) ? new FileKind(FileType.Regular, new FileInfo(path).Length) : new FileKind(FileType.Missing, 0);
     }
 
+    /// <summary>What an open file is (fstat): the answer about the very file that will be read, which a path
+    /// looked at before opening it cannot give (a FIFO may be put in its place in between).</summary>
+    public static FileKind Of(SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var buffer = new byte[256];
+            try
+            {
+                if (statx((int)handle.DangerousGetHandle(), "", EmptyPath, StatxType | StatxSize, buffer) != 0)
+                    return new FileKind(FileType.Unknown, 0);
+                return new FileKind(TypeOf(BitConverter.ToUInt16(buffer, 28)), BitConverter.ToInt64(buffer, 40));
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return new FileKind(FileType.Regular, RandomAccess.GetLength(handle));
+    }
+
     /// <summary>Why the game will not read what stands here ("it is a FIFO (named pipe), not a regular file"),
     /// or null for a regular file, nothing at all, or a kind the kernel would not tell.</summary>
     public string? WhyNotRegular => Type switch
@@ -63,7 +82,7 @@ public readonly record struct FileKind(FileType Type, long Size)
         _ => FileType.Other,
     };
 
-    private const int AtCurrentFolder = -100;
+    private const int AtCurrentFolder = -100, EmptyPath = 0x1000; // AT_FDCWD, AT_EMPTY_PATH
     private const int NoEntry = 2, NotAFolder = 20; // ENOENT, ENOTDIR
     private const uint StatxType = 0x1, StatxSize = 0x200;
 

@@ -10,12 +10,12 @@ public static class FileProblem
     public static string? WhyUnreadable(string path)
     {
         // A FIFO would block the open itself, and a device never ends: native loaders get regular files only.
-        if (FileKind.Of(path).WhyNotRegular is { } why) return why;
         try
         {
-            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            using var probe = BoundedFile.Open(path, long.MaxValue);
             return null;
         }
+        catch (FileRefusedException e) { return e.Message; }
         catch (Exception e) when (IsAccessProblem(e)) { return Describe(e, path); }
     }
 

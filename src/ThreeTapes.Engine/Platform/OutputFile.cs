@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
-
 namespace ThreeTapes.Engine.Platform;
 
 /// <summary>
@@ -10,30 +7,26 @@ namespace ThreeTapes.Engine.Platform;
 /// </summary>
 public static class OutputFile
 {
-    public static FileStream Create(string path)
+    public const string LinkRefused = "it is a symbolic link, which the game does not follow to a file of its own";
+
+    /// <param name="followLink">False for a file the game names itself (its default log): a symbolic link planted at
+    /// that name is refused rather than followed, so its target is never emptied. A name the player gives (--log
+    /// /dev/stdout) is followed.</param>
+    public static FileStream Create(string path, bool followLink = true)
     {
-        if (!OperatingSystem.IsLinux() || FileKind.Of(path).Type != FileType.Fifo)
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        if (followLink && FileKind.Of(path).Type != FileType.Fifo)
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-        var fd = open(path, WriteOnly | NoWait | CloseOnExec);
-        if (fd < 0)
+        var flags = NativeOpen.WriteOnly | NativeOpen.NoWait | NativeOpen.CloseOnExec
+            | (followLink ? 0 : NativeOpen.Create | NativeOpen.Truncate | NativeOpen.NoFollow);
+        var handle = NativeOpen.Open(path, flags, errno => errno switch
         {
-            var errno = Marshal.GetLastPInvokeError();
-            throw new IOException(errno == NoReader ? "it is a FIFO (named pipe) that nobody reads" : Marshal.GetPInvokeErrorMessage(errno));
-        }
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
+            NativeOpen.NoReader => "it is a FIFO (named pipe) that nobody reads",
+            NativeOpen.Link when !followLink => LinkRefused,
+            _ => null,
+        });
         // Written to, a pipe may block again while its reader catches up, like any pipe.
-        if (fcntl(fd, SetStatusFlags, WriteOnly) != 0)
-        {
-            handle.Dispose();
-            throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-        }
+        NativeOpen.Blocking(handle, flags);
         return new FileStream(handle, FileAccess.Write, 1);
     }
-
-    private const int WriteOnly = 0x1, NoWait = 0x800, CloseOnExec = 0x80000; // O_WRONLY, O_NONBLOCK, O_CLOEXEC
-    private const int SetStatusFlags = 4; // F_SETFL
-    private const int NoReader = 6; // ENXIO
-
-    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-    [DllImport("libc", SetLastError = true)] private static extern int fcntl(int fd, int command, int value);
 }

@@ -26,7 +26,7 @@ public static class ClipHeader
         byte[] head;
         try
         {
-            using var file = File.OpenRead(path);
+            using var file = BoundedFile.Open(path, long.MaxValue);
             head = new byte[(int)Math.Min(HeaderBytes, file.Length)];
             file.ReadExactly(head);
         }

@@ -46,11 +46,11 @@ public sealed class GameSession : IDisposable
         try { content = LocateContent(options.ContentDir); }
         catch (StartupException e)
         {
-            using var userLog = LogFiles.Open(LogFiles.Candidates(options.LogFile, null, UserFolders.Current));
+            using var userLog = LogFiles.Open(options.LogFile, null, UserFolders.Current);
             userLog.RecordStartFailure(e.Message, EarlySecrets.For(options.Arguments));
             throw;
         }
-        var logFile = LogFiles.Open(LogFiles.Candidates(options.LogFile, content.Root, UserFolders.Current));
+        var logFile = LogFiles.Open(options.LogFile, content.Root, UserFolders.Current);
         try
         {
             var settings = LoadSettings(content, options);

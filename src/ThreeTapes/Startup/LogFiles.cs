@@ -67,14 +67,16 @@ public static class LogFiles
         return places;
     }
 
-    public static GameLogFile Open(IReadOnlyList<string> candidates)
+    /// <summary>The log file of this run. A file named on the command line is opened as named (--log /dev/stdout is
+    /// a link); the default places are the game's own names, where a symbolic link is refused, never followed.</summary>
+    public static GameLogFile Open(string? explicitFile, string? contentRoot, UserFolders folders)
     {
         var refused = new List<string>();
-        foreach (var path in candidates)
+        foreach (var path in Candidates(explicitFile, contentRoot, folders))
         {
             try
             {
-                var (sink, file, fileLock) = OpenOne(path);
+                var (sink, file, fileLock) = OpenOne(path, followLink: explicitFile is not null);
                 var problem = refused.Count == 0 ? null : $"{string.Join("; ", refused)}; the log goes to {file} instead.";
                 var note = fileLock is null ? $"Another copy of the game holds {path}; this one writes {file}." : null;
                 PruneCopyLogs(path);
@@ -89,13 +91,13 @@ public static class LogFiles
         return new GameLogFile(null, null, null, $"{why}; the log goes to the console only.");
     }
 
-    private static (FileLogSink Sink, string File, FileStream? Lock) OpenOne(string path)
+    private static (FileLogSink Sink, string File, FileStream? Lock) OpenOne(string path, bool followLink)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var fileLock = TryLock(path + ".lock");
         var file = fileLock is not null ? path : Path.Combine(Path.GetDirectoryName(path)!,
             $"{Path.GetFileNameWithoutExtension(path)}-{Environment.ProcessId}{Path.GetExtension(path)}");
-        try { return (new FileLogSink(file), file, fileLock); }
+        try { return (new FileLogSink(file, followLink), file, fileLock); }
         catch
         {
             fileLock?.Dispose();

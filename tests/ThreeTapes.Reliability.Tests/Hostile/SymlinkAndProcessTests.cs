@@ -61,6 +61,39 @@ public sealed class SymlinkAndProcessTests : IDisposable
         Assert.All(runs, r => Assert.DoesNotContain("could not be saved", r.Output));
     }
 
+    public static TheoryData<string, string> LogLinks => new()
+    {
+        // where the link stands, and the line after its name on the error output (empty: the link is followed)
+        { "the default log", "cannot be written (it is a symbolic link, which the game does not follow to a file of its own); the log goes to the console only." },
+        { "--log LINK", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogLinks))]
+    public void ALinkPlantedAtTheDefaultLogIsRefusedButALogNamedOnTheCommandLineIsFollowed(string where, string line)
+    {
+        var data = Path.Combine(_rig.Work, "data");
+        var logs = Directory.CreateDirectory(Path.Combine(data, "three-tapes", "logs")).FullName;
+        var victim = Path.Combine(_rig.Work, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var link = Path.Combine(where == "--log LINK" ? _rig.Work : logs, "three-tapes.log");
+        File.CreateSymbolicLink(link, victim);
+        string[] named = where == "--log LINK" ? ["--log", link] : [];
+
+        var run = AppProcess.Run(["--headless", "--ads", "none", "--content", _rig.Content, "--script", _rig.Script("quit"), .. named],
+            timeout: TimeSpan.FromSeconds(60), configHome: _rig.Config, environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Records.NoCrash(run);
+        if (line.Length == 0)
+        {
+            Assert.Contains("Simulated ads: preset none.", File.ReadAllText(victim));
+            return;
+        }
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal($"[error] {link} {line}", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [WindowFact]
     public void AScreenshotFolderWithALinkLeadingOutIsRefusedOnTheResolvedPath()
     {
