@@ -2,8 +2,9 @@
 # Installs the system packages the game and its tests need, when they are missing, through the system's own
 # package manager: apt (Debian, Ubuntu), dnf (Fedora) or pacman (Arch); as root, through sudo otherwise.
 # Where it cannot install (another system, or no root and no sudo) it names the packages and exits 1.
-#   tools/install-deps.sh [--with-authoring] [--with-packaging] [PACKAGE...]
+#   tools/install-deps.sh [--with-authoring] [--with-packaging] [--with-sound-server] [PACKAGE...]
 # --with-authoring adds what tools/clips needs; --with-packaging, on apt systems, what the .deb's tests run;
+# --with-sound-server a PulseAudio server and its tools, which the sound tests play on and record;
 # further names (as mpv) are installed too, under the same name on every system.
 set -euo pipefail
 
@@ -13,15 +14,20 @@ elif command -v pacman >/dev/null 2>&1; then family=pacman
 else family=unknown
 fi
 
-# libVLC 3 with its base plugins plays the video; Xvfb and xdpyinfo give and test a virtual screen.
+# libVLC 3 with its base plugins plays the video; libpulse carries the game's own sound output to the sound
+# server; Xvfb and xdpyinfo give and test a virtual screen.
 case "$family" in
-  dnf)    packages=(vlc xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts librsvg2-tools) ;;
-  pacman) packages=(vlc xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu librsvg) ;;
-  *)      packages=(libvlc5 vlc-plugin-base xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin) ;;
+  dnf)    packages=(vlc pulseaudio-libs xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts librsvg2-tools)
+          sound_server=(pulseaudio pulseaudio-utils) ;;
+  pacman) packages=(vlc libpulse xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu librsvg)
+          sound_server=(pulseaudio) ;;
+  *)      packages=(libvlc5 vlc-plugin-base libpulse0 xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin)
+          sound_server=(pulseaudio pulseaudio-utils) ;;
 esac
 for arg in "$@"; do
   case "$arg" in
     --with-authoring) packages+=("${authoring[@]}") ;;
+    --with-sound-server) packages+=("${sound_server[@]}") ;;
     # strip for ./package --deb, and Debian's and AppStream's checkers; elsewhere those tests skip.
     --with-packaging) if [ "$family" = apt ]; then packages+=(binutils lintian appstream desktop-file-utils); fi ;;
     -*) echo "install-deps: unknown option $arg" >&2; exit 64 ;;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
+using ThreeTapes.Desktop.Sound;
 
 namespace ThreeTapes.Desktop.Video;
 
@@ -17,7 +18,8 @@ namespace ThreeTapes.Desktop.Video;
 /// </code>
 /// Preparing is a run without any sound track, so no sound of it is ever heard; Held has no native threads at all.
 /// Running starts the player again from the beginning with sound; the <see cref="FrameGate"/> makes sure its
-/// pictures go on from the held one and learns which picture is frame 0.
+/// pictures go on from the held one and learns which picture is frame 0. Where the game has its own sound output,
+/// the run's sound plays through the clip's <see cref="ClipSound"/>, timed to the pictures on screen.
 /// </summary>
 internal sealed class ClipPlayer
 {
@@ -49,6 +51,7 @@ internal sealed class ClipPlayer
     private EventHandler<EventArgs>? _endHandler;
     private EventHandler<EventArgs>? _errorHandler;
     private MediaPlayer.LibVLCAudioPlayCb? _audioTap;
+    private ClipSound? _clipSound;
 
     /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0.</summary>
     private const int PrepareRetries = 3;
@@ -130,6 +133,10 @@ internal sealed class ClipPlayer
                 _audioTap = (_, _, count, _) => tap(_path, count);
                 _player.SetAudioFormat("S16N", 48000, 1);
                 _player.SetAudioCallbacks(_audioTap, null, null, null, null);
+            }
+            else if (VlcLibrary.HasSoundDevice || _options.SoundServer is not null)
+            {
+                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _options.SoundServer);
             }
             Prepare();
         }
@@ -235,11 +242,13 @@ internal sealed class ClipPlayer
         _player!.Media = _sound ??= NewMedia(VlcLibrary.Instance!);
         _player.Volume = _volume;
         _state = ClipState.Running;
+        _clipSound?.Start();
         if (!_player.Play()) Fail("libVLC could not start it");
     }
 
     private void StopPlayer()
     {
+        _clipSound?.Stop();
         _player!.Stop();
         NativeHeapTrim.Request();
     }
@@ -346,6 +355,7 @@ internal sealed class ClipPlayer
             _player = null;
             try
             {
+                _clipSound?.Stop();
                 player.Stop();
                 player.EndReached -= _endHandler;
                 player.EncounteredError -= _errorHandler;
@@ -357,6 +367,8 @@ internal sealed class ClipPlayer
                 NativeHeapTrim.Request();
             }
         }
+        _clipSound?.Dispose();
+        _clipSound = null;
         _silent?.Dispose();
         _silent = null;
         _sound?.Dispose();

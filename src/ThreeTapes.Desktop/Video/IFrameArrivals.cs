@@ -1,10 +1,14 @@
 namespace ThreeTapes.Desktop.Video;
 
-/// <summary>Lets the window sleep between loop turns yet wake as soon as a clip has a new frame to show.</summary>
+/// <summary>Lets the window sleep between loop turns yet wake as soon as a clip has a new frame to show, and tells
+/// the clips how long their frames take to reach the screen.</summary>
 public interface IFrameArrivals
 {
     /// <summary>Waits until a frame arrived since the last wait, or the timeout passed; true if one did.</summary>
     bool WaitForFrame(TimeSpan timeout);
+
+    /// <summary>A clip frame is on screen (its picture swapped in), this long after the clip handed it over.</summary>
+    void FrameShown(TimeSpan sinceHandOver);
 }
 
 /// <summary>An auto-resetting signal: libVLC's threads set it, the main thread waits on it.</summary>

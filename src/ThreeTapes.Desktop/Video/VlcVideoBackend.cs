@@ -1,5 +1,6 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Video;
+using ThreeTapes.Desktop.Sound;
 
 namespace ThreeTapes.Desktop.Video;
 
@@ -63,6 +64,11 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     internal FrameArrivalSignal Arrivals { get; } = new();
 
     public bool WaitForFrame(TimeSpan timeout) => Arrivals.Wait(timeout);
+
+    /// <summary>How long the window takes to show a clip frame; the clips' sound waits as long.</summary>
+    internal PictureDelay PictureDelay { get; } = new();
+
+    public void FrameShown(TimeSpan sinceHandOver) => PictureDelay.Shown((long)(sinceHandOver.TotalMilliseconds * 1000));
 
     /// <summary>Clips opened and not yet disposed.</summary>
     public IReadOnlyList<VlcClip> Clips => _clips;

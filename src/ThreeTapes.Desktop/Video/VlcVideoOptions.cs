@@ -14,6 +14,9 @@ public sealed record VlcVideoOptions
     /// <summary>Longest wait, when the backend is disposed, for libVLC to release its players.</summary>
     public TimeSpan DisposeTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>Tests only: the sound server the clips play on (null: the user's own).</summary>
+    internal string? SoundServer { get; init; }
+
     /// <summary>Tests only: every clip plays its sound into this (clip path, samples) instead of a sound device.</summary>
     internal Action<string, uint>? AudioTap { get; init; }
 }

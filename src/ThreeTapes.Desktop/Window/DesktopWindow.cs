@@ -166,11 +166,14 @@ public sealed class DesktopWindow : IDisposable
             DrawPicture(width, height);
             drawn = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
+            var swapped = Stopwatch.GetTimestamp();
             if (Stopwatch.GetElapsedTime(drawn).TotalSeconds >= _pacer.PeriodSeconds / 4) _pacer.DisplayPaced();
             _changes.Drawn(state);
             _lastDraw = Stopwatch.GetTimestamp();
             PicturesDrawn++;
             var stats = _renderer!.LastStats;
+            // The picture reaches the screen while the swap copies it out: the swap's middle is the best guess of when.
+            if (stats.FrameArrivedAt != 0) _arrivals?.FrameShown(Stopwatch.GetElapsedTime(stats.FrameArrivedAt, drawn + (swapped - drawn) / 2));
             if (_runtime.Trace.IsOn) TraceDrawn(stats);
         }
         // Input is read between slices of the wait too, queued for the next frame: raylib keeps only 16 typed

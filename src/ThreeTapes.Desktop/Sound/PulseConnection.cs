@@ -1,0 +1,114 @@
+using System.Diagnostics;
+
+namespace ThreeTapes.Desktop.Sound;
+
+/// <summary>
+/// The process's one connection to the sound server (PulseAudio, or PipeWire speaking its protocol): a threaded
+/// main loop and a context, made at first need and kept until the process ends. Null where there is no such server
+/// or no libpulse; clips then leave their sound to libVLC's own output.
+/// </summary>
+internal sealed class PulseConnection
+{
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, PulseConnection?> _connections = new();
+
+    private PulseConnection(IntPtr loop, IntPtr context)
+    {
+        Loop = loop;
+        Context = context;
+    }
+
+    public IntPtr Loop { get; }
+
+    public IntPtr Context { get; }
+
+    /// <summary>Why there is no connection, when there is none.</summary>
+    public static string? Failure { get; private set; }
+
+    /// <summary>The connection to <paramref name="server"/> (null: the user's default server), made on the first call,
+    /// which may wait up to two seconds for the server; null where there is none.</summary>
+    public static PulseConnection? To(string? server)
+    {
+        lock (_gate)
+        {
+            var key = server ?? "";
+            if (_connections.TryGetValue(key, out var known)) return known;
+            PulseConnection? made = null;
+            try
+            {
+                made = Connect(server);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                Failure = $"libpulse is not available ({e.Message.Split('\n')[0].Trim()})";
+            }
+            _connections[key] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Connects to <paramref name="server"/> (null: the user's default), or returns null with <see cref="Failure"/> set.</summary>
+    private static PulseConnection? Connect(string? server)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Failure = "the game's own sound output is built for Linux";
+            return null;
+        }
+        var loop = PulseApi.MainloopNew();
+        if (loop == IntPtr.Zero)
+        {
+            Failure = "libpulse could not make its main loop";
+            return null;
+        }
+        var context = PulseApi.ContextNew(PulseApi.MainloopApi(loop), "Three Tapes");
+        if (context == IntPtr.Zero || PulseApi.MainloopStart(loop) < 0)
+        {
+            if (context != IntPtr.Zero) PulseApi.ContextUnref(context);
+            PulseApi.MainloopFree(loop);
+            Failure = "libpulse could not start";
+            return null;
+        }
+        var state = 0;
+        PulseApi.MainloopLock(loop);
+        try
+        {
+            // Never start a server of our own: without one the game plays through libVLC's output instead.
+            if (PulseApi.ContextConnect(context, server, PulseApi.ContextNoAutospawn, IntPtr.Zero) >= 0)
+                state = WaitFor(loop, () => PulseApi.ContextState(context), PulseApi.ContextReady, PulseApi.ContextFailed, PulseApi.ContextTerminated);
+        }
+        finally { PulseApi.MainloopUnlock(loop); }
+        if (state == PulseApi.ContextReady) return new PulseConnection(loop, context);
+
+        PulseApi.MainloopStop(loop);
+        PulseApi.ContextDisconnect(context);
+        PulseApi.ContextUnref(context);
+        PulseApi.MainloopFree(loop);
+        Failure = "no sound server answered";
+        return null;
+    }
+
+    /// <summary>With the loop locked: waits, in short unlocked naps, until a state is reached or the time is up.</summary>
+    internal static int WaitFor(IntPtr loop, Func<int> state, int ready, params int[] failed)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var now = state();
+            if (now == ready || failed.Contains(now) || watch.Elapsed > ConnectTimeout) return now;
+            PulseApi.MainloopUnlock(loop);
+            Thread.Sleep(1);
+            PulseApi.MainloopLock(loop);
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> with the main loop locked (or inline on the loop's own thread, which holds it).</summary>
+    public void Locked(Action work)
+    {
+        var inside = PulseApi.MainloopInThread(Loop) != 0;
+        if (!inside) PulseApi.MainloopLock(Loop);
+        try { work(); }
+        finally { if (!inside) PulseApi.MainloopUnlock(Loop); }
+    }
+}

@@ -1,0 +1,300 @@
+namespace ThreeTapes.Desktop.Sound;
+
+/// <summary>
+/// A clip's decoded sound, waiting to be heard at the moment its picture is on screen. libVLC hands the sound over
+/// well ahead of time, each block stamped with when it is due (on libVLC's clock, in microseconds); the output asks
+/// for the next stretch of samples and says when the first of them will be heard. Whatever lies between the two is
+/// made up here: silence before sound that is due later, sound that is already late left out. A sample is due when
+/// its picture reaches the screen: its stamp plus the picture's own way to the screen (libVLC hands a picture over
+/// at its stamp, and the window needs a moment to show it).
+///
+/// The first sound of a run is placed to the sample and then plays on sample by sample: the output's own word on
+/// its latency varies by a few milliseconds from one request to the next, and following it would cut into the sound.
+/// It is moved only when the picture's delay changes by more than <see cref="Tolerance"/>, and placed anew after a
+/// break: when there was nothing to play, when the output lost what it had queued, or when it is off by more than
+/// <see cref="Jump"/>.
+///
+/// Safe to call from any thread: libVLC's decoder adds, the output's thread fills, the worker starts and stops.
+/// </summary>
+internal sealed class SoundSchedule
+{
+    /// <summary>A change in the picture's delay that moves sound already placed.</summary>
+    public const long Tolerance = 3_000;
+
+    /// <summary>Requests (about 10 ms each) after a placing before its check starts, and over how many it is averaged.</summary>
+    private const int SettleAfter = 5, SettleOver = 10;
+
+    /// <summary>An error this large is a break (a stall, the server lost what was queued): the sound is placed anew.</summary>
+    public const long Jump = 40_000;
+
+    private readonly object _lock = new();
+    private readonly Queue<Block> _blocks = new();
+    private readonly int _channels;
+    private readonly int _rate;
+    private bool _accepting;
+    private bool _placed;
+    private bool _paused;
+    private long _pausedAt;
+    private float _gain = 1;
+    private long _heardUntil;
+    private long _placedDelay;
+    private int _fillsPlaced;
+    private long _settleSum;
+    private long _pendingShift;
+
+    public SoundSchedule(int rate, int channels)
+    {
+        _rate = rate;
+        _channels = channels;
+    }
+
+    /// <summary>Silence put in to wait for sound due later, in frames (one sample per channel).</summary>
+    public long FramesPadded { get; private set; }
+
+    /// <summary>Frames of sound left out because they were already late.</summary>
+    public long FramesDropped { get; private set; }
+
+    /// <summary>Frames of sound handed to the output.</summary>
+    public long FramesPlayed { get; private set; }
+
+    /// <summary>Times the sound was moved after its first placing.</summary>
+    public int Corrections { get; private set; }
+
+    /// <summary>A new run: what was waiting belongs to the last one. Sound is taken from now on.</summary>
+    public void Start()
+    {
+        lock (_lock)
+        {
+            _blocks.Clear();
+            _accepting = true;
+            _placed = false;
+            _paused = false;
+            _heardUntil = 0;
+            _pendingShift = 0;
+        }
+    }
+
+    /// <summary>The run is over: nothing of it is kept or taken any more.</summary>
+    public void Stop()
+    {
+        lock (_lock)
+        {
+            _blocks.Clear();
+            _accepting = false;
+            _paused = false;
+        }
+    }
+
+    public bool IsRunning
+    {
+        get { lock (_lock) return _accepting && !_paused; }
+    }
+
+    /// <summary>The volume, 0 to 1.</summary>
+    public float Gain
+    {
+        get { lock (_lock) return _gain; }
+        set { lock (_lock) _gain = Math.Clamp(value, 0, 1); }
+    }
+
+    /// <summary>libVLC's decoder: <paramref name="frames"/> frames of interleaved samples, due at <paramref name="due"/>.</summary>
+    public void Add(ReadOnlySpan<short> samples, int frames, long due)
+    {
+        lock (_lock)
+        {
+            if (!_accepting) return;
+            _blocks.Enqueue(new Block(samples[..(frames * _channels)].ToArray(), due));
+        }
+    }
+
+    /// <summary>The clip paused at <paramref name="at"/>: nothing is handed out until it resumes.</summary>
+    public void Pause(long at)
+    {
+        lock (_lock)
+        {
+            if (_paused) return;
+            _paused = true;
+            _pausedAt = at;
+        }
+    }
+
+    /// <summary>The clip resumed at <paramref name="at"/>: what waits is due later by the time it stood still.</summary>
+    public void Resume(long at)
+    {
+        lock (_lock)
+        {
+            if (!_paused) return;
+            _paused = false;
+            var stood = Math.Max(0, at - _pausedAt);
+            foreach (var block in _blocks) block.Due += stood;
+            if (_heardUntil != 0) _heardUntil += stood;
+        }
+    }
+
+    /// <summary>The output ran dry and lost its place: the next sound is placed anew.</summary>
+    public void Replace()
+    {
+        lock (_lock) _placed = false;
+    }
+
+    /// <summary>libVLC dropped what it had handed over (a seek or a stop): none of it is to be heard.</summary>
+    public void Flush()
+    {
+        lock (_lock) _blocks.Clear();
+    }
+
+    /// <summary>When the last sound handed out will have been heard (0 before any), and whether more waits.</summary>
+    public (long HeardUntil, bool Waiting) Remaining
+    {
+        get { lock (_lock) return (_heardUntil, _blocks.Count > 0); }
+    }
+
+    /// <summary>
+    /// The output's thread: fills <paramref name="output"/> (interleaved frames) with what is to be heard from
+    /// <paramref name="heardAt"/> on, when the picture takes <paramref name="pictureDelay"/> to reach the screen.
+    /// Returns false, writing nothing, while the clip is not running.
+    /// </summary>
+    public bool Fill(Span<short> output, long heardAt, long pictureDelay)
+    {
+        lock (_lock)
+        {
+            if (!_accepting || _paused) return false;
+            var frames = output.Length / _channels;
+            var at = 0;
+            var measured = false;
+            while (at < frames)
+            {
+                if (!_blocks.TryPeek(out var block))
+                {
+                    // Nothing to play: once sound comes again it is placed anew.
+                    output[(at * _channels)..].Clear();
+                    _placed = false;
+                    break;
+                }
+                var error = block.DueOfNext(_rate, _channels) + pictureDelay - (heardAt + FramesToTime(at)); // > 0: due later
+                if (!_placed)
+                {
+                    // The first sound of a run, or the first after a break, goes exactly where it is due.
+                    if (Math.Abs(error) > TimeOfFrame / 2)
+                    {
+                        Shift(output, ref at, frames, error);
+                        continue;
+                    }
+                    _placed = true;
+                    _placedDelay = pictureDelay;
+                    _fillsPlaced = 0;
+                    _settleSum = 0;
+                }
+                else if (!measured)
+                {
+                    measured = true;
+                    if (Math.Abs(error) > Jump)
+                    {
+                        Corrections++;
+                        _placed = false;
+                        continue;
+                    }
+                    // Once placed, the sound plays on sample by sample; only a change in the picture's way to the
+                    // screen moves it (libVLC's stamps wander against the clock by a few ms over a clip, its
+                    // pictures do not, so following them would pull the sound off).
+                    Settle(error);
+                    if (Math.Abs(pictureDelay - _placedDelay) > Tolerance)
+                    {
+                        Corrections++;
+                        _pendingShift += pictureDelay - _placedDelay;
+                        _placedDelay = pictureDelay;
+                    }
+                }
+                if (Math.Abs(_pendingShift) > TimeOfFrame / 2)
+                {
+                    var before = at;
+                    var dropped = FramesDropped;
+                    Shift(output, ref at, frames, _pendingShift);
+                    _pendingShift -= Math.Sign(_pendingShift) * FramesToTime(at - before + (FramesDropped - dropped));
+                    continue;
+                }
+                _pendingShift = 0;
+                var count = Math.Min(frames - at, block.FramesLeft(_channels));
+                Copy(block, output.Slice(at * _channels, count * _channels));
+                at += count;
+                FramesPlayed += count;
+                _heardUntil = heardAt + FramesToTime(at);
+                if (block.FramesLeft(_channels) == 0) _blocks.Dequeue();
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Checks a fresh placing once against the output's word on its latency while it plays: right after the output
+    /// starts, that word is still a guess (it knows nothing yet of what the device adds). The mean error of a few
+    /// requests after the first is mended once; after that the sound plays on.
+    /// </summary>
+    private void Settle(long error)
+    {
+        _fillsPlaced++;
+        if (_fillsPlaced <= SettleAfter || _fillsPlaced > SettleAfter + SettleOver || _pendingShift != 0) return;
+        _settleSum += error;
+        if (_fillsPlaced < SettleAfter + SettleOver) return;
+        var mean = _settleSum / SettleOver;
+        if (Math.Abs(mean) <= TimeOfFrame) return;
+        Corrections++;
+        _pendingShift += mean;
+    }
+
+    /// <summary>Moves the sound by <paramref name="by"/>: later with silence, earlier by leaving sound out.</summary>
+    private void Shift(Span<short> output, ref int at, int frames, long by)
+    {
+        if (by > 0)
+        {
+            var silent = (int)Math.Min(frames - at, Math.Max(1, TimeToFrames(by)));
+            output.Slice(at * _channels, silent * _channels).Clear();
+            FramesPadded += silent;
+            at += silent;
+        }
+        else
+        {
+            Skip(Math.Max(1, TimeToFrames(-by)));
+        }
+    }
+
+    private long TimeOfFrame => 1_000_000 / _rate;
+
+    private long FramesToTime(long frames) => frames * 1_000_000 / _rate;
+
+    private int TimeToFrames(long microseconds) => (int)Math.Min(int.MaxValue, microseconds * _rate / 1_000_000);
+
+    private void Copy(Block block, Span<short> to)
+    {
+        var from = block.Samples.AsSpan(block.Read, to.Length);
+        if (_gain >= 1) from.CopyTo(to);
+        else
+            for (var i = 0; i < to.Length; i++)
+                to[i] = (short)(from[i] * _gain);
+        block.Read += to.Length;
+    }
+
+    private void Skip(int frames)
+    {
+        while (frames > 0 && _blocks.TryPeek(out var block))
+        {
+            var skipped = Math.Min(frames, block.FramesLeft(_channels));
+            block.Read += skipped * _channels;
+            FramesDropped += skipped;
+            frames -= skipped;
+            if (block.FramesLeft(_channels) == 0) _blocks.Dequeue();
+        }
+    }
+
+    private sealed class Block(short[] samples, long due)
+    {
+        public readonly short[] Samples = samples;
+        public long Due = due;
+        public int Read;
+
+        public int FramesLeft(int channels) => (Samples.Length - Read) / channels;
+
+        /// <summary>When the next unread frame is due.</summary>
+        public long DueOfNext(int rate, int channels) => Due + (long)(Read / channels) * 1_000_000 / rate;
+    }
+}

@@ -1,0 +1,55 @@
+using ThreeTapes.Desktop.Tests.Video;
+using ThreeTapes.Desktop.Video;
+using Xunit;
+
+namespace ThreeTapes.Desktop.Tests.Sound;
+
+/// <summary>The clips' sound through the game's own output, heard from a recording of a sound server of the test's own.</summary>
+[Collection(LibVlcCollection.Name)]
+public sealed class ClipSoundTests : IDisposable
+{
+    /// <summary>The counter clip's tone is well above this; a silent sink records zeros.</summary>
+    private const double Heard = 0.01;
+
+    private readonly PrivateSoundServer? _server = PrivateSoundServer.IsAvailable ? new PrivateSoundServer() : null;
+
+    public void Dispose() => _server?.Dispose();
+
+    [SoundServerFact]
+    public void A_clip_is_heard_only_while_it_plays_never_while_prepared_paused_or_stopped()
+    {
+        Assert.NotNull(_server);
+        using var video = new VideoDriver(new VlcVideoOptions { SoundServer = _server.Server });
+        _server.Record();
+        var clip = video.Open(TestClips.Counter);
+        Assert.True(video.RunUntil(() => clip.IsPrepared, seconds: 10), "the clip was not prepared");
+        video.RunFor(0.5);
+        var played = _server.Now;
+        Assert.True(_server.LoudnessBetween(0, played) < Heard, "sound was heard before the clip was played");
+
+        clip.Play();
+        video.RunFor(1.0);
+        video.GamePaused = true;
+        video.RunFor(0.6);
+        var paused = _server.Now;
+        Assert.True(_server.LoudnessBetween(played + 0.3, played + 0.9) > Heard, "the playing clip was not heard");
+        Assert.True(_server.LoudnessBetween(paused - 0.4, paused) < Heard, "sound went on while the game was paused");
+
+        video.GamePaused = false;
+        video.RunFor(0.6);
+        var stopped = _server.Now;
+        Assert.True(_server.LoudnessBetween(stopped - 0.4, stopped) > Heard, "the clip was not heard after the pause");
+        clip.Stop();
+        video.RunFor(1.0); // prepared again meanwhile, for its next play
+        Assert.True(_server.LoudnessBetween(stopped + 0.2, _server.Now) < Heard, "sound went on after the clip was stopped");
+    }
+}
+
+/// <summary>A test that needs PulseAudio's tools (./test installs them); skipped where they are missing.</summary>
+public sealed class SoundServerFactAttribute : FactAttribute
+{
+    public SoundServerFactAttribute()
+    {
+        if (!PrivateSoundServer.IsAvailable) Skip = "PulseAudio (pulseaudio, parec, pactl) is not installed";
+    }
+}
