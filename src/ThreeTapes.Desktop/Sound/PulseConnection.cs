@@ -12,6 +12,7 @@ internal sealed class PulseConnection
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
     private static readonly object _gate = new();
     private static readonly Dictionary<string, PulseConnection?> _connections = new();
+    private static bool _closed;
 
     private PulseConnection(IntPtr loop, IntPtr context)
     {
@@ -33,6 +34,7 @@ internal sealed class PulseConnection
         lock (_gate)
         {
             var key = server ?? "";
+            if (_closed) return null;
             if (_connections.TryGetValue(key, out var known)) return known;
             PulseConnection? made = null;
             try
@@ -87,6 +89,26 @@ internal sealed class PulseConnection
         PulseApi.MainloopFree(loop);
         Failure = "no sound server answered";
         return null;
+    }
+
+    /// <summary>The end of sound in this process, once every stream is gone: the connections close and their threads end.</summary>
+    public static void CloseAll()
+    {
+        lock (_gate)
+        {
+            foreach (var connection in _connections.Values)
+            {
+                if (connection is null) continue;
+                PulseApi.MainloopLock(connection.Loop);
+                PulseApi.ContextDisconnect(connection.Context);
+                PulseApi.MainloopUnlock(connection.Loop);
+                PulseApi.MainloopStop(connection.Loop);
+                PulseApi.ContextUnref(connection.Context);
+                PulseApi.MainloopFree(connection.Loop);
+            }
+            _connections.Clear();
+            _closed = true;
+        }
     }
 
     /// <summary>With the loop locked: waits, in short unlocked naps, until a state is reached or the time is up.</summary>

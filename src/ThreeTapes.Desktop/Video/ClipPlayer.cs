@@ -137,6 +137,7 @@ internal sealed class ClipPlayer
             else if (VlcLibrary.HasSoundDevice || _options.SoundServer is not null)
             {
                 _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _options.SoundServer);
+                if (_clipSound is null) _backend.NoteLibVlcSound(PulseConnection.Failure ?? "the sound server refused a stream");
             }
             Prepare();
         }

@@ -50,7 +50,13 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// Ends libVLC for the rest of the process, after every backend was disposed: waits for a start
     /// still under way, then releases it. Returns what was left behind, or null.
     /// </summary>
-    public static string? ShutdownLibrary(TimeSpan timeout) => VlcLibrary.Shutdown(timeout);
+    public static string? ShutdownLibrary(TimeSpan timeout)
+    {
+        var left = VlcLibrary.Shutdown(timeout);
+        // The sound streams went with their players; a player left behind may still hold one.
+        if (left is null) PulseConnection.CloseAll();
+        return left;
+    }
 
     internal Log Log { get; }
 
@@ -142,6 +148,15 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// <summary>From the worker or libVLC's threads: what the main thread must act on (a clip ended or failed).
     /// Already-disposed clips ignore it when it runs.</summary>
     internal void PostToMain(Action work, string origin) => _dispatcher.Post(work, origin);
+
+    private int _libVlcSoundNoted;
+
+    /// <summary>Worker: a clip's sound goes through libVLC's own output, not the game's; said once a run.</summary>
+    internal void NoteLibVlcSound(string why)
+    {
+        if (Interlocked.Exchange(ref _libVlcSoundNoted, 1) == 0)
+            PostToMain(() => Log.Info($"Sound plays through libVLC's own output, less closely timed to the picture: {why}."), "sound output");
+    }
 
     internal void PlayerCreated() => Interlocked.Increment(ref _livePlayers);
 
