@@ -76,8 +76,10 @@ internal sealed class FrameGate
                     return StartAfterHeld(index);
                 case GateMode.HoldAtPause:
                     // The picture libVLC showed as its pause took hold belongs to the clip and comes first on resume;
-                    // what follows it, and anything long after the last picture, are redraws of the paused picture.
-                    if (_holding || sinceLast >= RedrawGap) break;
+                    // anything long after the last picture is a redraw of the paused picture. On a busy machine two new
+                    // pictures may come before the pause holds: the first then goes on screen, the second waits.
+                    if (sinceLast >= RedrawGap) break;
+                    if (_holding) _frames.ReleaseHeld();
                     _holding = true;
                     _frames.Finish(index, FrameRouting.Hold);
                     return GateOutcome.Kept;
