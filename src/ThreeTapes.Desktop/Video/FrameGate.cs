@@ -117,7 +117,7 @@ internal sealed class FrameGate
                 return GateOutcome.Dropped;
             }
             // Another picture: almost always frame 1 of a run that lost its frame 0, which the held one stands in
-            // for. Held back until the next picture it would be replaced unseen, so it is shown now.
+            // for. Shown at once: held back for the next picture, it would be replaced by that one unseen.
             _firstRunPrint = print;
             return Publish(index);
         }
