@@ -117,7 +117,12 @@ internal sealed class ClipPlayer
             Frames = frames;
 
             // Preparing runs without sound at all: with no sound track there is nothing to unmute too early.
-            _silent = NewMedia(library, ":no-audio");
+            // And without read-ahead: libVLC 3 shows a run's first picture while it still buffers, dated by the
+            // buffering clock, which is a read-ahead later than the clock it starts once it has a second picture.
+            // Starting it flushes every picture dated after that second one, so frame 0, unless already shown
+            // (often not, on a busy machine), was lost and frame 1 came first. With no read-ahead the first
+            // picture is dated earlier and stays. Later options win, so this overrides the configured caching.
+            _silent = NewMedia(library, ":no-audio", ":file-caching=0");
             _player = new MediaPlayer(_silent);
             _backend.PlayerCreated();
             _lockCallback = OnLock;

@@ -115,7 +115,7 @@ internal sealed unsafe class FrameBuffers : IDisposable
         }
     }
 
-    /// <summary>Puts the held frame away unseen (it turned out to be an earlier picture than the one on screen).</summary>
+    /// <summary>Puts the held frame away unseen (it belongs to a run that is over).</summary>
     public void DropHeld()
     {
         lock (_gate)

@@ -7,10 +7,11 @@ namespace ThreeTapes.Desktop.Video;
 /// the clip's worker half for each run of the player, overruled by the main thread's word that the clip stopped.
 ///
 /// It also learns which picture is the clip's frame 0. libVLC 3 on a busy machine sometimes never hands a run's
-/// frame 0 over and starts with frame 1, so the first picture of a prepared run is not always frame 0. A play
-/// starts with the held picture on screen; if the run's first picture is the same one, that is frame 0, and if
-/// only its second is, its first was frame 0 and the held one a later frame (kept on screen, so the picture never
-/// steps back). From then on a prepared run whose picture is not frame 0 is prepared again.
+/// frame 0 over and starts with frame 1: a played run often, a prepared one (read without read-ahead) no longer
+/// in our measurements. A play starts with the held picture on screen; if the run's first picture is the same
+/// one, that is frame 0. Another one is taken for frame 1 of a run that lost its frame 0 and shown at once; if
+/// the second is the held one after all, the held one was frame 1 (the picture stepped back once). From then on
+/// a prepared run whose picture is not frame 0 is prepared again.
 /// </summary>
 internal sealed class FrameGate
 {
@@ -117,21 +118,15 @@ internal sealed class FrameGate
                 _frames.Finish(index, FrameRouting.Discard);
                 return GateOutcome.Dropped;
             }
-            // Another picture: frame 0 after a held later frame, or the run's frame 1. The next picture tells.
+            // Another picture: almost always frame 1 of a run that lost its frame 0, which the held one stands in
+            // for. Shown at once: held back for the next picture, it would be replaced by that one unseen.
             _firstRunPrint = print;
-            _frames.Finish(index, FrameRouting.Hold);
-            return GateOutcome.Kept;
+            return Publish(index);
         }
         _mode = (int)GateMode.Publish;
-        if (print == _heldPrint)
-        {
-            // The held picture was frame 1: the run's first was frame 0, earlier than what is on screen.
-            _frameZero = _firstRunPrint;
-            _frames.DropHeld();
-            _frames.Finish(index, FrameRouting.Discard);
-            return GateOutcome.Dropped;
-        }
-        _frames.ReleaseHeld();
+        // Neither of the first two is the held picture: that was frame 0. Otherwise it was frame 1, and the run's
+        // first was frame 0.
+        _frameZero = print == _heldPrint ? _firstRunPrint : _heldPrint;
         return Publish(index);
     }
 }

@@ -2,7 +2,8 @@ namespace ThreeTapes.Desktop.Video;
 
 public sealed record VlcVideoOptions
 {
-    /// <summary>libVLC's read-ahead for local files in milliseconds; null keeps libVLC's default (300).</summary>
+    /// <summary>libVLC's read-ahead for local files in milliseconds, for played runs (a preparation reads without any);
+    /// null keeps libVLC's default (300).</summary>
     public int? FileCachingMs { get; init; }
 
     /// <summary>A clip that shows no picture this long after it was started is treated as undecodable.</summary>

@@ -107,9 +107,23 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
+    public void Clips_opened_together_each_hold_their_frame_zero_from_the_first_preparation()
+    {
+        // Twenty at once load the machine, which is when libVLC would lose a run's frame 0 and hand frame 1 over
+        // first (a few in a hundred here, in every round of five).
+        for (var round = 0; round < 5; round++)
+        {
+            var clips = Enumerable.Range(0, 20).Select(_ => _video.Open(TestClips.Counter)).ToList();
+            var held = clips.Select(clip => _video.NextNumber(clip, seconds: 20)).ToList();
+            Assert.True(held.All(n => n == 0), $"round {round}: held frames {string.Join(",", held)}");
+            foreach (var clip in clips) clip.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_prepared_clip_plays_on_from_the_frame_it_held_and_once_played_holds_its_frame_zero()
     {
-        // Opened together, the clips load the machine, which is when libVLC hands a later frame over first: a
+        // Opened together, the clips load the machine, which is when libVLC may hand a later frame over first: a
         // clip that held one and then played from frame 0 would step back.
         var clips = Enumerable.Range(0, 3).Select(_ => _video.Open(TestClips.Counter)).ToList();
         var held = clips.Select(clip => _video.NextNumber(clip, seconds: 20)).ToList();
