@@ -155,7 +155,7 @@ internal sealed class ClipPlayer
     private Media NewMedia(LibVLC library, params string[] options)
     {
         var media = new Media(library, _path, FromType.FromPath);
-        if (_options.FileCachingMs is { } caching) media.AddOption($":file-caching={caching}");
+        media.AddOption($":file-caching={_options.FileCachingMs ?? 0}");
         foreach (var option in options) media.AddOption(option);
         return media;
     }
@@ -239,7 +239,9 @@ internal sealed class ClipPlayer
     }
 
     /// <summary>The run the player sees: from the beginning with sound. Its first pictures repeat the held frame
-    /// already on screen, so nothing jumps.</summary>
+    /// already on screen, so nothing jumps. It reads without read-ahead too: libVLC starts its clock only once the
+    /// read-ahead is in, and meanwhile the held frame stands still (measured: frame 1 came 105 ms after the play
+    /// with the default 300 ms, 75-85 ms without). The clip's sound waits for that clock, so it stays with the picture.</summary>
     private void Start()
     {
         NewRun();

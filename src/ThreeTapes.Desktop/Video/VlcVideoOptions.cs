@@ -3,7 +3,7 @@ namespace ThreeTapes.Desktop.Video;
 public sealed record VlcVideoOptions
 {
     /// <summary>libVLC's read-ahead for local files in milliseconds, for played runs (a preparation reads without any);
-    /// null keeps libVLC's default (300).</summary>
+    /// null reads without any too (libVLC's own default, 300 ms, holds the first frame of every play that long).</summary>
     public int? FileCachingMs { get; init; }
 
     /// <summary>A clip that shows no picture this long after it was started is treated as undecodable.</summary>
