@@ -38,15 +38,11 @@ internal static unsafe partial class PulseApi
     [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_free")] public static partial void MainloopFree(IntPtr loop);
     [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_lock")] public static partial void MainloopLock(IntPtr loop);
     [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_unlock")] public static partial void MainloopUnlock(IntPtr loop);
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_wait")] public static partial void MainloopWait(IntPtr loop);
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_signal")] public static partial void MainloopSignal(IntPtr loop, int waitForAccept);
     [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_get_api")] public static partial IntPtr MainloopApi(IntPtr loop);
     [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_in_thread")] public static partial int MainloopInThread(IntPtr loop);
 
     [LibraryImport(Library, EntryPoint = "pa_context_new", StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr ContextNew(IntPtr api, string name);
-    [LibraryImport(Library, EntryPoint = "pa_context_set_state_callback")]
-    public static partial void ContextSetStateCallback(IntPtr context, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_context_connect", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int ContextConnect(IntPtr context, string? server, int flags, IntPtr spawnApi);
     [LibraryImport(Library, EntryPoint = "pa_context_get_state")] public static partial int ContextState(IntPtr context);
@@ -55,8 +51,6 @@ internal static unsafe partial class PulseApi
 
     [LibraryImport(Library, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr StreamNew(IntPtr context, string name, in SampleSpec spec, IntPtr channelMap);
-    [LibraryImport(Library, EntryPoint = "pa_stream_set_state_callback")]
-    public static partial void StreamSetStateCallback(IntPtr stream, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_set_write_callback")]
     public static partial void StreamSetWriteCallback(IntPtr stream, delegate* unmanaged<IntPtr, nuint, IntPtr, void> callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_set_underflow_callback")]
