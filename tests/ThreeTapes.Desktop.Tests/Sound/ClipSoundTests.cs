@@ -29,19 +29,21 @@ public sealed class ClipSoundTests : IDisposable
 
         clip.Play();
         video.RunFor(1.0);
+        var pausing = _server.Now;
         video.GamePaused = true;
-        video.RunFor(0.6);
-        var paused = _server.Now;
-        Assert.True(_server.LoudnessBetween(played + 0.3, played + 0.9) > Heard, "the playing clip was not heard");
-        Assert.True(_server.LoudnessBetween(paused - 0.4, paused) < Heard, "sound went on while the game was paused");
+        video.RunFor(0.8);
+        Assert.True(_server.LoudnessBetween(played + 0.3, pausing) > Heard, "the playing clip was not heard");
+        // What libVLC had decoded ahead waits for the resume; only what the server had queued may still be heard.
+        Assert.True(_server.LoudnessBetween(pausing + 0.1, pausing + 0.8) < Heard, "sound went on while the game was paused");
 
+        var resuming = _server.Now;
         video.GamePaused = false;
         video.RunFor(0.6);
-        var stopped = _server.Now;
-        Assert.True(_server.LoudnessBetween(stopped - 0.4, stopped) > Heard, "the clip was not heard after the pause");
+        var stopping = _server.Now;
+        Assert.True(_server.LoudnessBetween(resuming + 0.1, stopping) > Heard, "the clip was not heard after the pause");
         clip.Stop();
         video.RunFor(1.0); // prepared again meanwhile, for its next play
-        Assert.True(_server.LoudnessBetween(stopped + 0.2, _server.Now) < Heard, "sound went on after the clip was stopped");
+        Assert.True(_server.LoudnessBetween(stopping + 0.1, _server.Now) < Heard, "sound went on after the clip was stopped");
     }
 }
 
