@@ -27,6 +27,9 @@ internal sealed class PulseConnection
     /// <summary>Why there is no connection, when there is none.</summary>
     public static string? Failure { get; private set; }
 
+    /// <summary>The last connection failed because the server took the connection and never answered.</summary>
+    public static bool ServerSilent { get; private set; }
+
     /// <summary>The connection to <paramref name="server"/> (null: the user's default server), made on the first call,
     /// which may wait up to two seconds for the server; null where there is none.</summary>
     public static PulseConnection? To(string? server)
@@ -77,8 +80,9 @@ internal sealed class PulseConnection
         try
         {
             // Never start a server of our own: without one the game plays through libVLC's output instead.
-            if (PulseApi.ContextConnect(context, server, PulseApi.ContextNoAutospawn, IntPtr.Zero) >= 0)
-                state = WaitFor(loop, () => PulseApi.ContextState(context), PulseApi.ContextReady, PulseApi.ContextFailed, PulseApi.ContextTerminated);
+            state = PulseApi.ContextConnect(context, server, PulseApi.ContextNoAutospawn, IntPtr.Zero) >= 0
+                ? WaitFor(loop, () => PulseApi.ContextState(context), PulseApi.ContextReady, PulseApi.ContextFailed, PulseApi.ContextTerminated)
+                : PulseApi.ContextFailed;
         }
         finally { PulseApi.MainloopUnlock(loop); }
         if (state == PulseApi.ContextReady) return new PulseConnection(loop, context);
@@ -87,7 +91,10 @@ internal sealed class PulseConnection
         PulseApi.ContextDisconnect(context);
         PulseApi.ContextUnref(context);
         PulseApi.MainloopFree(loop);
-        Failure = "no sound server answered";
+        // Still connecting: something holds the server's socket and never answers. libVLC's own output would wait
+        // on it too, for seconds at every clip.
+        ServerSilent = state is not (PulseApi.ContextFailed or PulseApi.ContextTerminated);
+        Failure = ServerSilent ? $"the sound server did not answer within {ConnectTimeout.TotalSeconds:0} s" : "no sound server could be reached";
         return null;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
+using ThreeTapes.Desktop.Sound;
 
 namespace ThreeTapes.Desktop.Video;
 
@@ -114,7 +115,9 @@ internal static class VlcLibrary
         // libavcodec starts a decoding thread per core for each clip, each with its own frames: on a machine of
         // many cores several clips held ready cost tens of megabytes. Two threads decode a 720p clip in time.
         yield return "--avcodec-threads=2";
-        if (!HasSoundDevice) yield return "--aout=adummy";
+        // A sound server that takes the connection and never answers would hold every new libVLC player (each
+        // makes its output at once) and keep it from being released: then there is no sound at all.
+        if (!HasSoundDevice || (PulseConnection.To(null) is null && PulseConnection.ServerSilent)) yield return "--aout=adummy";
         if (Environment.GetEnvironmentVariable(VerboseVariable) is null) yield return "--quiet";
     }
 

@@ -149,13 +149,12 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// Already-disposed clips ignore it when it runs.</summary>
     internal void PostToMain(Action work, string origin) => _dispatcher.Post(work, origin);
 
-    private int _libVlcSoundNoted;
+    private int _soundOutputNoted;
 
-    /// <summary>Worker: a clip's sound goes through libVLC's own output, not the game's; said once a run.</summary>
-    internal void NoteLibVlcSound(string why)
+    /// <summary>Worker: how a clip's sound is played when not by the game's own output; said once a run.</summary>
+    internal void NoteSound(string line)
     {
-        if (Interlocked.Exchange(ref _libVlcSoundNoted, 1) == 0)
-            PostToMain(() => Log.Info($"Sound plays through libVLC's own output, less closely timed to the picture: {why}."), "sound output");
+        if (Interlocked.Exchange(ref _soundOutputNoted, 1) == 0) PostToMain(() => Log.Info(line), "sound output");
     }
 
     internal void PlayerCreated() => Interlocked.Increment(ref _livePlayers);
