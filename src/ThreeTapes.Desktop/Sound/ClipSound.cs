@@ -50,16 +50,26 @@ internal sealed class ClipSound : IDisposable
         _volume = (_, volume, mute) => Guarded(() => _schedule.Gain = mute ? 0 : volume);
     }
 
-    /// <summary>What the schedule did (for measurements and tests).</summary>
-    internal SoundSchedule Schedule => _schedule;
-
-    /// <summary>The clip's sound through the game's own output, or null where there is none (libVLC's then plays it).</summary>
-    public static ClipSound? Attach(MediaPlayer player, string name, PictureDelay pictureDelay, string? server)
+    /// <summary>The clip's sound through the game's own output; null where there is none, and then libVLC's output plays
+    /// it, or nothing where the sound server never answers. What came of it goes to <paramref name="note"/>.</summary>
+    public static ClipSound? Attach(MediaPlayer player, string name, PictureDelay pictureDelay, string? server, Action<string> note)
     {
-        if (!VlcClock.IsAvailable || PulseConnection.To(server) is not { } connection) return null;
+        var attempt = VlcClock.IsAvailable ? PulseConnection.To(server) : new PulseAttempt(null, "libVLC's clock cannot be read", false);
         var schedule = new SoundSchedule(Rate, Channels);
-        var stream = PulseStream.Open(connection, name, schedule, () => pictureDelay.Current, Rate, Channels);
-        if (stream is null) return null;
+        var stream = attempt.Connection is { } connection
+            ? PulseStream.Open(connection, name, schedule, () => pictureDelay.Current, Rate, Channels)
+            : null;
+        if (stream is null)
+        {
+            if (attempt.Silent)
+            {
+                // libVLC would wait on the same silent server at every clip, and its players would not stop.
+                player.SetAudioOutput("adummy");
+                note($"No sound: {attempt.Failure}; the game plays without sound.");
+            }
+            else note($"Sound plays through libVLC's own output, less closely timed to the picture: {attempt.Failure ?? "the sound server refused a stream"}.");
+            return null;
+        }
         var sound = new ClipSound(stream, schedule);
         player.SetAudioFormat("S16N", Rate, Channels);
         player.SetAudioCallbacks(sound._play, sound._pause, sound._resume, sound._flush, sound._drain);

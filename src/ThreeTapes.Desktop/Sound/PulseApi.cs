@@ -19,7 +19,7 @@ internal static unsafe partial class PulseApi
         StreamAdjustLatency = 0x2000;
 
     [StructLayout(LayoutKind.Sequential)]
-    public struct SampleSpec
+    public struct SampleFormat
     {
         public int Format;
         public uint Rate;
@@ -50,7 +50,7 @@ internal static unsafe partial class PulseApi
     [LibraryImport(Library, EntryPoint = "pa_context_unref")] public static partial void ContextUnref(IntPtr context);
 
     [LibraryImport(Library, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr StreamNew(IntPtr context, string name, in SampleSpec spec, IntPtr channelMap);
+    public static partial IntPtr StreamNew(IntPtr context, string name, in SampleFormat format, IntPtr channelMap);
     [LibraryImport(Library, EntryPoint = "pa_stream_set_write_callback")]
     public static partial void StreamSetWriteCallback(IntPtr stream, delegate* unmanaged<IntPtr, nuint, IntPtr, void> callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_set_underflow_callback")]

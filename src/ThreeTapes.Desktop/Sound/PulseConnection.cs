@@ -4,14 +4,14 @@ namespace ThreeTapes.Desktop.Sound;
 
 /// <summary>
 /// The process's one connection to the sound server (PulseAudio, or PipeWire speaking its protocol): a threaded
-/// main loop and a context, made at first need and kept until the process ends. Null where there is no such server
+/// main loop and a context, made at first need and kept until the process ends. None where there is no such server
 /// or no libpulse; clips then leave their sound to libVLC's own output.
 /// </summary>
 internal sealed class PulseConnection
 {
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
     private static readonly object _gate = new();
-    private static readonly Dictionary<string, PulseConnection?> _connections = new();
+    private static readonly Dictionary<string, PulseAttempt> _attempts = new();
     private static bool _closed;
 
     private PulseConnection(IntPtr loop, IntPtr context)
@@ -24,56 +24,40 @@ internal sealed class PulseConnection
 
     public IntPtr Context { get; }
 
-    /// <summary>Why there is no connection, when there is none.</summary>
-    public static string? Failure { get; private set; }
-
-    /// <summary>The last connection failed because the server took the connection and never answered.</summary>
-    public static bool ServerSilent { get; private set; }
-
-    /// <summary>The connection to <paramref name="server"/> (null: the user's default server), made on the first call,
-    /// which may wait up to two seconds for the server; null where there is none.</summary>
-    public static PulseConnection? To(string? server)
+    /// <summary>The connection to <paramref name="server"/> (null: the user's default server), or why there is none;
+    /// tried on the first call, which may wait up to two seconds for the server.</summary>
+    public static PulseAttempt To(string? server)
     {
         lock (_gate)
         {
+            if (_closed) return new PulseAttempt(null, "the sound output was shut down", false);
             var key = server ?? "";
-            if (_closed) return null;
-            if (_connections.TryGetValue(key, out var known)) return known;
-            PulseConnection? made = null;
+            if (_attempts.TryGetValue(key, out var known)) return known;
+            PulseAttempt made;
             try
             {
                 made = Connect(server);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {
-                Failure = $"libpulse is not available ({e.Message.Split('\n')[0].Trim()})";
+                made = new PulseAttempt(null, $"libpulse is not available ({e.Message.Split('\n')[0].Trim()})", false);
             }
-            _connections[key] = made;
+            _attempts[key] = made;
             return made;
         }
     }
 
-    /// <summary>Connects to <paramref name="server"/> (null: the user's default), or returns null with <see cref="Failure"/> set.</summary>
-    private static PulseConnection? Connect(string? server)
+    private static PulseAttempt Connect(string? server)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            Failure = "the game's own sound output is built for Linux";
-            return null;
-        }
+        if (!OperatingSystem.IsLinux()) return Failed("the game's own sound output is built for Linux");
         var loop = PulseApi.MainloopNew();
-        if (loop == IntPtr.Zero)
-        {
-            Failure = "libpulse could not make its main loop";
-            return null;
-        }
+        if (loop == IntPtr.Zero) return Failed("libpulse could not make its main loop");
         var context = PulseApi.ContextNew(PulseApi.MainloopApi(loop), "Three Tapes");
         if (context == IntPtr.Zero || PulseApi.MainloopStart(loop) < 0)
         {
             if (context != IntPtr.Zero) PulseApi.ContextUnref(context);
             PulseApi.MainloopFree(loop);
-            Failure = "libpulse could not start";
-            return null;
+            return Failed("libpulse could not start");
         }
         var state = 0;
         PulseApi.MainloopLock(loop);
@@ -85,7 +69,7 @@ internal sealed class PulseConnection
                 : PulseApi.ContextFailed;
         }
         finally { PulseApi.MainloopUnlock(loop); }
-        if (state == PulseApi.ContextReady) return new PulseConnection(loop, context);
+        if (state == PulseApi.ContextReady) return new PulseAttempt(new PulseConnection(loop, context), null, false);
 
         PulseApi.MainloopStop(loop);
         PulseApi.ContextDisconnect(context);
@@ -93,17 +77,19 @@ internal sealed class PulseConnection
         PulseApi.MainloopFree(loop);
         // Still connecting: something holds the server's socket and never answers. libVLC's own output would wait
         // on it too, for seconds at every clip.
-        ServerSilent = state is not (PulseApi.ContextFailed or PulseApi.ContextTerminated);
-        Failure = ServerSilent ? $"the sound server did not answer within {ConnectTimeout.TotalSeconds:0} s" : "no sound server could be reached";
-        return null;
+        return state is PulseApi.ContextFailed or PulseApi.ContextTerminated
+            ? Failed("no sound server could be reached")
+            : new PulseAttempt(null, $"the sound server did not answer within {ConnectTimeout.TotalSeconds:0} s", Silent: true);
     }
+
+    private static PulseAttempt Failed(string why) => new(null, why, false);
 
     /// <summary>The end of sound in this process, once every stream is gone: the connections close and their threads end.</summary>
     public static void CloseAll()
     {
         lock (_gate)
         {
-            foreach (var connection in _connections.Values)
+            foreach (var connection in _attempts.Values.Select(a => a.Connection))
             {
                 if (connection is null) continue;
                 PulseApi.MainloopLock(connection.Loop);
@@ -113,7 +99,7 @@ internal sealed class PulseConnection
                 PulseApi.ContextUnref(connection.Context);
                 PulseApi.MainloopFree(connection.Loop);
             }
-            _connections.Clear();
+            _attempts.Clear();
             _closed = true;
         }
     }
@@ -141,3 +127,7 @@ internal sealed class PulseConnection
         finally { if (!inside) PulseApi.MainloopUnlock(Loop); }
     }
 }
+
+/// <summary>What came of connecting to a sound server: the connection, or why there is none. <paramref name="Silent"/>:
+/// the server took the connection and never answered (libVLC's own output would wait on it too).</summary>
+internal sealed record PulseAttempt(PulseConnection? Connection, string? Failure, bool Silent);

@@ -45,8 +45,8 @@ internal sealed unsafe class PulseStream : IDisposable
 
     private bool Connect(string name)
     {
-        var spec = new PulseApi.SampleSpec { Format = PulseApi.SampleS16Le, Rate = (uint)_rate, Channels = (byte)_channels };
-        _stream = PulseApi.StreamNew(_connection.Context, name, spec, IntPtr.Zero);
+        var format = new PulseApi.SampleFormat { Format = PulseApi.SampleS16Le, Rate = (uint)_rate, Channels = (byte)_channels };
+        _stream = PulseApi.StreamNew(_connection.Context, name, format, IntPtr.Zero);
         if (_stream == IntPtr.Zero) return false;
         _self = GCHandle.Alloc(this);
         PulseApi.StreamSetWriteCallback(_stream, &OnWrite, GCHandle.ToIntPtr(_self));
@@ -135,7 +135,7 @@ internal sealed unsafe class PulseStream : IDisposable
     {
         try
         {
-            if (GCHandle.FromIntPtr(user).Target is PulseStream self) self._schedule.Replace();
+            if (GCHandle.FromIntPtr(user).Target is PulseStream self) self._schedule.PlaceAnew();
         }
         catch
         {

@@ -54,9 +54,6 @@ internal sealed class SoundSchedule
     /// <summary>Frames of sound left out because they were already late.</summary>
     public long FramesDropped { get; private set; }
 
-    /// <summary>Frames of sound handed to the output.</summary>
-    public long FramesPlayed { get; private set; }
-
     /// <summary>Times the sound was moved after its first placing.</summary>
     public int Corrections { get; private set; }
 
@@ -132,7 +129,7 @@ internal sealed class SoundSchedule
     }
 
     /// <summary>The output ran dry and lost its place: the next sound is placed anew.</summary>
-    public void Replace()
+    public void PlaceAnew()
     {
         lock (_lock) _placed = false;
     }
@@ -217,7 +214,6 @@ internal sealed class SoundSchedule
                 var count = Math.Min(frames - at, block.FramesLeft(_channels));
                 Copy(block, output.Slice(at * _channels, count * _channels));
                 at += count;
-                FramesPlayed += count;
                 _heardUntil = heardAt + FramesToTime(at);
                 if (block.FramesLeft(_channels) == 0) _blocks.Dequeue();
             }

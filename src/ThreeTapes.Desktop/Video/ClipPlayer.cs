@@ -141,17 +141,7 @@ internal sealed class ClipPlayer
             }
             else if (VlcLibrary.HasSoundDevice || _options.SoundServer is not null)
             {
-                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _options.SoundServer);
-                if (_clipSound is null && PulseConnection.ServerSilent)
-                {
-                    // libVLC would wait on the same silent server at every clip, and its players would not stop.
-                    _player.SetAudioOutput("adummy");
-                    _backend.NoteSound($"No sound: {PulseConnection.Failure}; the game plays without sound.");
-                }
-                else if (_clipSound is null)
-                {
-                    _backend.NoteSound($"Sound plays through libVLC's own output, less closely timed to the picture: {PulseConnection.Failure ?? "the sound server refused a stream"}.");
-                }
+                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _options.SoundServer, _backend.NoteSound);
             }
             Prepare();
         }

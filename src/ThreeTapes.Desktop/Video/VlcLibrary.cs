@@ -117,7 +117,7 @@ internal static class VlcLibrary
         yield return "--avcodec-threads=2";
         // A sound server that takes the connection and never answers would hold every new libVLC player (each
         // makes its output at once) and keep it from being released: then there is no sound at all.
-        if (!HasSoundDevice || (PulseConnection.To(null) is null && PulseConnection.ServerSilent)) yield return "--aout=adummy";
+        if (!HasSoundDevice || PulseConnection.To(null).Silent) yield return "--aout=adummy";
         if (Environment.GetEnvironmentVariable(VerboseVariable) is null) yield return "--quiet";
     }
 

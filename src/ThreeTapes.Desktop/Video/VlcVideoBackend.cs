@@ -82,14 +82,11 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// <summary>Native players alive (created by this backend and not yet disposed).</summary>
     public int LivePlayerCount => Volatile.Read(ref _livePlayers);
 
-    private bool _soundNoted;
-
     public IVideoClip Open(string clipPath)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // Said with the first clip, not when the backend is made: the log has no console or file yet then.
-        if (!_soundNoted && !VlcLibrary.HasSoundDevice) Log.Info(NoSoundLine);
-        _soundNoted = true;
+        if (!VlcLibrary.HasSoundDevice && TakeSoundNote()) Log.Info(NoSoundLine);
         VlcLibrary.Start();
         var clip = new VlcClip(this, clipPath, _options);
         _clips.Add(clip);
@@ -149,12 +146,15 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// Already-disposed clips ignore it when it runs.</summary>
     internal void PostToMain(Action work, string origin) => _dispatcher.Post(work, origin);
 
-    private int _soundOutputNoted;
+    private int _soundNoted;
+
+    /// <summary>Whether the one line a run says about its sound is still to be said (and now it is taken).</summary>
+    private bool TakeSoundNote() => Interlocked.Exchange(ref _soundNoted, 1) == 0;
 
     /// <summary>Worker: how a clip's sound is played when not by the game's own output; said once a run.</summary>
     internal void NoteSound(string line)
     {
-        if (Interlocked.Exchange(ref _soundOutputNoted, 1) == 0) PostToMain(() => Log.Info(line), "sound output");
+        if (TakeSoundNote()) PostToMain(() => Log.Info(line), "sound output");
     }
 
     internal void PlayerCreated() => Interlocked.Increment(ref _livePlayers);
