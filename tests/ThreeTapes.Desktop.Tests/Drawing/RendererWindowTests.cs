@@ -297,12 +297,8 @@ public sealed class RendererWindowTests : IDisposable
     [MemberData(nameof(Sizes))]
     public void At_every_window_size_text_is_crisp_and_the_layout_is_where_it_belongs(int width, int height, bool fullScreen)
     {
-        var backdrop = _runtime.World.Create("Backdrop");
-        backdrop.Rect = new RectF(0, 0, 1280, 720);
-        backdrop.Add<ThreeTapes.Engine.UI.Image>().Color = new ThreeTapes.Engine.Color(0, 0, 0, 1);
-        var mark = _runtime.World.Create("Mark");
-        mark.Rect = new RectF(900, 500, 200, 100);
-        mark.Add<ThreeTapes.Engine.UI.Image>().Color = new ThreeTapes.Engine.Color(1, 0, 0, 1);
+        Solid("Backdrop", new RectF(0, 0, 1280, 720), new ThreeTapes.Engine.Color(0, 0, 0, 1));
+        Solid("Mark", new RectF(900, 500, 200, 100), new ThreeTapes.Engine.Color(1, 0, 0, 1));
         var caption = _runtime.World.Create("Caption");
         caption.Rect = new RectF(100, 100, 600, 120);
         var label = caption.Add<TextLabel>();
@@ -387,9 +383,7 @@ public sealed class RendererWindowTests : IDisposable
     [WindowFact]
     public void Characters_the_face_lacks_are_drawn_as_boxes_in_a_label_and_in_a_field()
     {
-        var backdrop = _runtime.World.Create("Backdrop");
-        backdrop.Rect = new RectF(0, 0, 1280, 720);
-        backdrop.Add<ThreeTapes.Engine.UI.Image>().Color = new ThreeTapes.Engine.Color(0, 0, 0, 1);
+        Solid("Backdrop", new RectF(0, 0, 1280, 720), new ThreeTapes.Engine.Color(0, 0, 0, 1));
         var caption = _runtime.World.Create("Caption");
         caption.Rect = new RectF(100, 100, 1000, 80);
         var label = caption.Add<TextLabel>();
@@ -440,6 +434,14 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     private static (int, int, int) Rgb(Color c) => (c.R, c.G, c.B);
+
+    /// <summary>A plain coloured rectangle in the world.</summary>
+    private void Solid(string name, RectF rect, ThreeTapes.Engine.Color color)
+    {
+        var thing = _runtime.World.Create(name);
+        thing.Rect = rect;
+        thing.Add<ThreeTapes.Engine.UI.Image>().Color = color;
+    }
 
     public void Dispose()
     {
