@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 
 namespace ThreeTapes.Desktop.Sound;
@@ -8,7 +6,12 @@ namespace ThreeTapes.Desktop.Sound;
 /// A clip's sound, played by the game instead of by libVLC: libVLC decodes it and hands each block over with the
 /// moment it is due; the game plays it on its own stream to the sound server, timed to the moment the matching
 /// picture is on screen (libVLC's own output only follows its clock within tens of milliseconds, and knows nothing
-/// of the time the window takes to show a picture).
+/// of the time the window takes to show a picture), at the player's volume (<see cref="SoundVolume"/>).
+///
+/// The sound server is an outside service: the clip never waits for it. The stream is asked for when the clip is
+/// opened, so it is ready before the clip plays; while a run is on, a watch every quarter second replaces a stream
+/// the server dropped (it died, or came back as a new server) and notices a server that stopped answering. Meanwhile
+/// the clip plays on silently, on libVLC's clock, and its end comes on time.
 ///
 /// The worker starts and stops runs; libVLC's decoder thread calls the callbacks. Nothing of a run is heard
 /// before <see cref="Start"/> or after <see cref="Stop"/>.
@@ -18,13 +21,24 @@ internal sealed class ClipSound : IDisposable
     public const int Rate = 48000;
     public const int Channels = 2;
 
-    /// <summary>Longest a run's end waits for its last sound to be heard (while the clip runs).</summary>
-    private static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan StalledAfter = TimeSpan.FromSeconds(1);
 
-    private readonly SoundSchedule _schedule;
-    private readonly PulseStream _stream;
+    /// <summary>How long after its last sound was due a run's end still waits for it to be heard.</summary>
+    private const long DrainMargin = 30_000;
+
+    private readonly object _gate = new();
+    private readonly SoundSchedule _schedule = new(Rate, Channels);
+    private readonly string _name;
+    private readonly PictureDelay _pictureDelay;
+    private readonly SoundVolume _volume;
+    private readonly string? _server;
+    private readonly Action<string> _report;
+    private readonly Timer _watch;
+    private PulseStream? _stream;
     private volatile bool _stopped = true;
     private volatile bool _awaitingSound;
+    private bool _disposed;
 
     // Referenced here so the collector leaves them alone while libVLC may still call them.
     private readonly MediaPlayer.LibVLCAudioPlayCb _play;
@@ -32,48 +46,42 @@ internal sealed class ClipSound : IDisposable
     private readonly MediaPlayer.LibVLCAudioResumeCb _resume;
     private readonly MediaPlayer.LibVLCAudioFlushCb _flush;
     private readonly MediaPlayer.LibVLCAudioDrainCb _drain;
-    private readonly MediaPlayer.LibVLCVolumeCb _volume;
+    private readonly MediaPlayer.LibVLCVolumeCb _ignoreVolume;
 
-    private ClipSound(PulseStream stream, SoundSchedule schedule)
+    private ClipSound(string name, PictureDelay pictureDelay, SoundVolume volume, string? server, Action<string> report)
     {
-        _stream = stream;
-        _schedule = schedule;
+        _name = name;
+        _pictureDelay = pictureDelay;
+        _volume = volume;
+        _server = server;
+        _report = report;
+        _watch = new Timer(_ => Guarded(Watch));
         _play = OnPlay;
-        _pause = (_, at) => Guarded(() => { _schedule.Pause(at); _stream.Cork(); });
+        _pause = (_, at) => Guarded(() =>
+        {
+            _schedule.Pause(at);
+            lock (_gate) _stream?.Cork();
+        });
         _resume = (_, at) => Guarded(() =>
         {
             _schedule.Resume(at);
-            if (!_awaitingSound) _stream.Uncork();
+            if (!_awaitingSound) lock (_gate) _stream?.Uncork();
         });
         _flush = (_, _) => Guarded(_schedule.Flush);
         _drain = _ => Guarded(WaitUntilHeard);
-        _volume = (_, volume, mute) => Guarded(() => _schedule.Gain = mute ? 0 : volume);
+        // The volume is the game's to apply (SoundVolume, read at every sample written); libVLC's own volume, which
+        // it would otherwise apply to the samples too, is taken and left unused.
+        _ignoreVolume = (_, _, _) => { };
     }
 
-    /// <summary>The clip's sound through the game's own output; null where there is none, and then libVLC's output plays
-    /// it, or nothing where the sound server never answers. What came of it goes to <paramref name="note"/>.</summary>
-    public static ClipSound? Attach(MediaPlayer player, string name, PictureDelay pictureDelay, string? server, Action<string> note)
+    /// <summary>The clip's sound through the game's own output; its stream is asked for now, so it is ready by the play.</summary>
+    public static ClipSound Attach(MediaPlayer player, string name, PictureDelay pictureDelay, SoundVolume volume, string? server, Action<string> report)
     {
-        var attempt = VlcClock.IsAvailable ? PulseConnection.To(server) : new PulseAttempt(null, "libVLC's clock cannot be read", false);
-        var schedule = new SoundSchedule(Rate, Channels);
-        var stream = attempt.Connection is { } connection
-            ? PulseStream.Open(connection, name, schedule, () => pictureDelay.Current, Rate, Channels)
-            : null;
-        if (stream is null)
-        {
-            if (attempt.Silent)
-            {
-                // libVLC would wait on the same silent server at every clip, and its players would not stop.
-                player.SetAudioOutput("adummy");
-                note($"No sound: {attempt.Failure}; the game plays without sound.");
-            }
-            else note($"Sound plays through libVLC's own output, less closely timed to the picture: {attempt.Failure ?? "the sound server refused a stream"}.");
-            return null;
-        }
-        var sound = new ClipSound(stream, schedule);
+        var sound = new ClipSound(name, pictureDelay, volume, server, report);
         player.SetAudioFormat("S16N", Rate, Channels);
         player.SetAudioCallbacks(sound._play, sound._pause, sound._resume, sound._flush, sound._drain);
-        player.SetVolumeCallback(sound._volume);
+        player.SetVolumeCallback(sound._ignoreVolume);
+        lock (sound._gate) sound.EnsureStream();
         return sound;
     }
 
@@ -85,6 +93,11 @@ internal sealed class ClipSound : IDisposable
         _schedule.Start();
         _awaitingSound = true;
         _stopped = false;
+        lock (_gate)
+        {
+            EnsureStream();
+            if (!_disposed) _watch.Change(WatchEvery, WatchEvery);
+        }
     }
 
     /// <summary>Worker, before the player stops: the run is over and nothing more of it is heard.</summary>
@@ -92,7 +105,57 @@ internal sealed class ClipSound : IDisposable
     {
         _stopped = true;
         _schedule.Stop();
-        _stream.CorkAndFlush();
+        lock (_gate)
+        {
+            if (!_disposed) _watch.Change(Timeout.Infinite, Timeout.Infinite);
+            _stream?.CorkAndFlush();
+        }
+    }
+
+    /// <summary>With the gate held: a stream on the current connection, asked for if there is none (or the one there
+    /// is went with its server); the line that says the sound went or came back.</summary>
+    private void EnsureStream()
+    {
+        if (_disposed) return;
+        var connection = PulseConnection.For(_server, out var why);
+        if (_stream is { } old && (old.Connection != connection || old.IsDead))
+        {
+            old.Dispose();
+            _stream = null;
+        }
+        if (connection is null)
+        {
+            Report(SoundStatus.NotHeard(why ?? "no sound server could be reached"));
+            return;
+        }
+        if (_stream is not null) return;
+        if (connection.IsReady)
+        {
+            _stream = PulseStream.Open(connection, _name, _schedule, () => _pictureDelay.Current, () => _volume.Gain, Rate, Channels);
+            if (_stream is not null && !_stopped && !_awaitingSound) _stream.Uncork();
+        }
+        else if (connection.IsUnanswered)
+        {
+            Report(SoundStatus.NotHeard($"the sound server did not answer within {PulseConnection.AnswerTimeout.TotalSeconds:0} s"));
+        }
+    }
+
+    /// <summary>A timer's thread, while a run is on: the stream is there and the server answers, or the line says not.</summary>
+    private void Watch()
+    {
+        lock (_gate)
+        {
+            if (_stopped || _disposed) return;
+            EnsureStream();
+            if (_stream is not { } stream || _awaitingSound || !_schedule.IsRunning) return;
+            if (stream.IsStalled(StalledAfter)) Report(SoundStatus.NotHeard("the sound server stopped answering"));
+            else if (stream.State == PulseApi.StreamReady) Report(SoundStatus.Heard());
+        }
+    }
+
+    private void Report(string? line)
+    {
+        if (line is not null) _report(line);
     }
 
     private void OnPlay(IntPtr opaque, IntPtr samples, uint count, long due)
@@ -103,12 +166,12 @@ internal sealed class ClipSound : IDisposable
             unsafe
             {
                 var span = new ReadOnlySpan<short>((void*)samples, (int)count * Channels);
-                _schedule.Add(span, (int)count, due);
+                _schedule.Add(span, (int)count, due, VlcClock.Now);
             }
             if (_awaitingSound)
             {
                 _awaitingSound = false;
-                _stream.Uncork();
+                lock (_gate) _stream?.Uncork();
             }
         }
         catch
@@ -117,20 +180,19 @@ internal sealed class ClipSound : IDisposable
         }
     }
 
-    /// <summary>libVLC's decoder at the end of the sound: returns once the last of it was heard, or the run stopped.</summary>
+    /// <summary>libVLC's decoder at the end of the sound: returns once the last of it was heard, or was due to be (a
+    /// server that stands still or is gone never holds a clip's end), or the run stopped.</summary>
     private void WaitUntilHeard()
     {
-        var waited = Stopwatch.StartNew();
-        var running = TimeSpan.Zero;
         while (!_stopped)
         {
             var (heardUntil, waiting) = _schedule.Remaining;
-            if (!waiting && VlcClock.Now >= heardUntil) return;
+            var now = VlcClock.Now;
+            if (!waiting && now >= heardUntil) return;
+            // A paused clip keeps its end waiting; the last sound's due time moves with the pause.
+            var due = _schedule.LastDue + _pictureDelay.Current + Math.Min(_schedule.Lag, 500_000) + DrainMargin;
+            if (_schedule.IsRunning && now >= due) return;
             Thread.Sleep(5);
-            // A paused clip keeps its end waiting; only time spent running counts against the limit.
-            if (_schedule.IsRunning) running += waited.Elapsed;
-            waited.Restart();
-            if (running > DrainLimit) return;
         }
     }
 
@@ -139,7 +201,7 @@ internal sealed class ClipSound : IDisposable
         try { work(); }
         catch
         {
-            // Nothing may escape into libVLC's thread.
+            // Nothing may escape into libVLC's or a timer's thread.
         }
     }
 
@@ -148,6 +210,12 @@ internal sealed class ClipSound : IDisposable
     {
         _stopped = true;
         _schedule.Stop();
-        _stream.Dispose();
+        lock (_gate)
+        {
+            _disposed = true;
+            _watch.Dispose();
+            _stream?.Dispose();
+            _stream = null;
+        }
     }
 }

@@ -11,8 +11,8 @@ internal static unsafe partial class PulseApi
     public const int SampleS16Le = 3;
 
     // pa_context_state_t / pa_stream_state_t
-    public const int ContextReady = 4, ContextFailed = 5, ContextTerminated = 6;
-    public const int StreamReady = 2, StreamFailed = 3, StreamTerminated = 4;
+    public const int ContextUnconnected = 0, ContextReady = 4, ContextFailed = 5, ContextTerminated = 6;
+    public const int StreamCreating = 1, StreamReady = 2, StreamFailed = 3, StreamTerminated = 4;
 
     public const int ContextNoAutospawn = 0x0001;
     public const int StreamStartCorked = 0x0001, StreamInterpolateTiming = 0x0002, StreamAutoTimingUpdate = 0x0008,
@@ -55,6 +55,10 @@ internal static unsafe partial class PulseApi
     public static partial void StreamSetWriteCallback(IntPtr stream, delegate* unmanaged<IntPtr, nuint, IntPtr, void> callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_set_underflow_callback")]
     public static partial void StreamSetUnderflowCallback(IntPtr stream, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_state_callback")]
+    public static partial void StreamSetStateCallback(IntPtr stream, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_buffer_attr")]
+    public static partial IntPtr StreamSetBufferAttr(IntPtr stream, in BufferAttr attr, IntPtr callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_connect_playback")]
     public static partial int StreamConnectPlayback(IntPtr stream, IntPtr device, in BufferAttr attr, int flags, IntPtr volume, IntPtr syncStream);
     [LibraryImport(Library, EntryPoint = "pa_stream_get_state")] public static partial int StreamState(IntPtr stream);

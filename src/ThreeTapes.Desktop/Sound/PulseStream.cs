@@ -7,68 +7,112 @@ namespace ThreeTapes.Desktop.Sound;
 /// is filled from the clip's <see cref="SoundSchedule"/>, told when the first sample written now will be heard (the
 /// server's own latency, as it reports it, after the samples already queued). Corked while the clip does not run,
 /// so a paused clip keeps what was queued and goes on with it.
+///
+/// Nothing here waits for the server: the stream is asked for and becomes ready when the server says so; a clip
+/// that runs before that is uncorked the moment it is. A server that keeps running dry (far away, or slow to
+/// answer) gets a longer queue, up to <see cref="LongestTargetMs"/>: its latency grows, and the sound, placed by
+/// that latency, stays with the picture.
 /// </summary>
 internal sealed unsafe class PulseStream : IDisposable
 {
-    /// <summary>What the server keeps queued: small, so that sound due soon can still be placed exactly.</summary>
+    /// <summary>What the server keeps queued at first: small, so that sound due soon can still be placed exactly.</summary>
     private const int TargetMs = 40;
+    private const int LongestTargetMs = 1000;
     private const int RequestMs = 10;
+
+    /// <summary>Until the server's first word on its latency: what it is asked to keep queued.</summary>
+    private const long GuessedLatency = TargetMs * 1000;
 
     private readonly PulseConnection _connection;
     private readonly SoundSchedule _schedule;
     private readonly Func<long> _pictureDelay;
+    private readonly Func<float> _gain;
     private readonly int _channels;
     private readonly int _rate;
     private GCHandle _self;
     private IntPtr _stream;
     private short[] _scratch = new short[4096];
+    private bool _wantRunning;
+    private int _targetMs = TargetMs;
+    private long _lastLatency = -1;
+    private long _lastRequest;
+    private bool _disposed;
 
-    private PulseStream(PulseConnection connection, SoundSchedule schedule, Func<long> pictureDelay, int rate, int channels)
+    private PulseStream(PulseConnection connection, SoundSchedule schedule, Func<long> pictureDelay, Func<float> gain, int rate, int channels)
     {
         _connection = connection;
         _schedule = schedule;
         _pictureDelay = pictureDelay;
+        _gain = gain;
         _rate = rate;
         _channels = channels;
     }
 
-    /// <summary>A corked stream of 16-bit samples, or null when the server would not take one.</summary>
-    public static PulseStream? Open(PulseConnection connection, string name, SoundSchedule schedule, Func<long> pictureDelay, int rate, int channels)
+    public PulseConnection Connection => _connection;
+
+    /// <summary>A corked stream of 16-bit samples, on its way to ready; null when libpulse would not even make one.</summary>
+    public static PulseStream? Open(PulseConnection connection, string name, SoundSchedule schedule, Func<long> pictureDelay,
+        Func<float> gain, int rate, int channels)
     {
-        var stream = new PulseStream(connection, schedule, pictureDelay, rate, channels);
-        var ready = false;
-        connection.Locked(() => ready = stream.Connect(name));
-        if (ready) return stream;
+        var stream = new PulseStream(connection, schedule, pictureDelay, gain, rate, channels);
+        connection.StreamMade();
+        var asked = false;
+        connection.Locked(() => asked = stream.Connect(name));
+        if (asked) return stream;
         stream.Dispose();
         return null;
     }
 
     private bool Connect(string name)
     {
+        if (PulseApi.ContextState(_connection.Context) != PulseApi.ContextReady) return false;
         var format = new PulseApi.SampleFormat { Format = PulseApi.SampleS16Le, Rate = (uint)_rate, Channels = (byte)_channels };
         _stream = PulseApi.StreamNew(_connection.Context, name, format, IntPtr.Zero);
         if (_stream == IntPtr.Zero) return false;
         _self = GCHandle.Alloc(this);
         PulseApi.StreamSetWriteCallback(_stream, &OnWrite, GCHandle.ToIntPtr(_self));
         PulseApi.StreamSetUnderflowCallback(_stream, &OnUnderflow, GCHandle.ToIntPtr(_self));
-        var attr = new PulseApi.BufferAttr
-        {
-            MaxLength = uint.MaxValue, TargetLength = (uint)Bytes(TargetMs), PreBuffer = 0,
-            MinimumRequest = (uint)Bytes(RequestMs), FragmentSize = uint.MaxValue,
-        };
+        PulseApi.StreamSetStateCallback(_stream, &OnState, GCHandle.ToIntPtr(_self));
         const int flags = PulseApi.StreamStartCorked | PulseApi.StreamInterpolateTiming | PulseApi.StreamAutoTimingUpdate | PulseApi.StreamAdjustLatency;
-        if (PulseApi.StreamConnectPlayback(_stream, IntPtr.Zero, attr, flags, IntPtr.Zero, IntPtr.Zero) < 0) return false;
-        var stream = _stream;
-        return PulseConnection.WaitFor(_connection.Loop, () => PulseApi.StreamState(stream),
-            PulseApi.StreamReady, PulseApi.StreamFailed, PulseApi.StreamTerminated) == PulseApi.StreamReady;
+        return PulseApi.StreamConnectPlayback(_stream, IntPtr.Zero, Attributes(), flags, IntPtr.Zero, IntPtr.Zero) >= 0;
     }
+
+    private PulseApi.BufferAttr Attributes() => new()
+    {
+        MaxLength = uint.MaxValue, TargetLength = (uint)Bytes(_targetMs), PreBuffer = 0,
+        MinimumRequest = (uint)Bytes(RequestMs), FragmentSize = uint.MaxValue,
+    };
 
     private int Bytes(int milliseconds) => _rate * milliseconds / 1000 * _channels * sizeof(short);
 
-    /// <summary>Plays on: from the samples queued at the server, then whatever the schedule has.</summary>
+    /// <summary>What the stream is doing (PulseApi's stream states); failed once it is gone.</summary>
+    public int State
+    {
+        get
+        {
+            var state = PulseApi.StreamFailed;
+            _connection.Locked(() => state = _stream == IntPtr.Zero ? PulseApi.StreamFailed : PulseApi.StreamState(_stream));
+            return state;
+        }
+    }
+
+    public bool IsDead => State is PulseApi.StreamFailed or PulseApi.StreamTerminated;
+
+    /// <summary>Ready, playing and asked for nothing this long: the server stands still (stopped, or far too slow).</summary>
+    public bool IsStalled(TimeSpan after)
+    {
+        var stalled = false;
+        _connection.Locked(() => stalled = _wantRunning && _stream != IntPtr.Zero && PulseApi.StreamState(_stream) == PulseApi.StreamReady
+                                           && Environment.TickCount64 - _lastRequest > after.TotalMilliseconds);
+        return stalled;
+    }
+
+    /// <summary>Plays on: from the samples queued at the server, then whatever the schedule has (once ready).</summary>
     public void Uncork() => _connection.Locked(() =>
     {
-        if (_stream == IntPtr.Zero) return;
+        _wantRunning = true;
+        if (_stream == IntPtr.Zero || PulseApi.StreamState(_stream) != PulseApi.StreamReady) return;
+        _lastRequest = Environment.TickCount64;
         PulseApi.Drop(PulseApi.StreamCork(_stream, 0, IntPtr.Zero, IntPtr.Zero));
         Pump();
     });
@@ -76,36 +120,36 @@ internal sealed unsafe class PulseStream : IDisposable
     /// <summary>Stands still, keeping what the server has queued.</summary>
     public void Cork() => _connection.Locked(() =>
     {
-        if (_stream != IntPtr.Zero) PulseApi.Drop(PulseApi.StreamCork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
+        _wantRunning = false;
+        if (IsReadyLocked) PulseApi.Drop(PulseApi.StreamCork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
     });
 
     /// <summary>Stands still and forgets what the server has queued: the run it belonged to is over.</summary>
     public void CorkAndFlush() => _connection.Locked(() =>
     {
-        if (_stream == IntPtr.Zero) return;
+        _wantRunning = false;
+        if (!IsReadyLocked) return;
         PulseApi.Drop(PulseApi.StreamCork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
         PulseApi.Drop(PulseApi.StreamFlush(_stream, IntPtr.Zero, IntPtr.Zero));
     });
 
+    private bool IsReadyLocked => _stream != IntPtr.Zero && PulseApi.StreamState(_stream) == PulseApi.StreamReady;
+
     /// <summary>With the loop locked: writes as much as the server has room for, while the clip runs.</summary>
     private void Pump()
     {
+        _lastRequest = Environment.TickCount64;
         var room = (int)PulseApi.StreamWritableSize(_stream);
         if (room <= 0 || room > 1 << 24) return;
         var samples = room / sizeof(short) / _channels * _channels;
         if (samples == 0) return;
         if (_scratch.Length < samples) _scratch = new short[samples];
         var span = _scratch.AsSpan(0, samples);
-        if (Latency() is { } latency)
-        {
-            if (!_schedule.Fill(span, VlcClock.Now + latency, _pictureDelay())) return;
-        }
-        else
-        {
-            // The server has not said yet how far behind it plays: silence, until sound can be placed.
-            if (!_schedule.IsRunning) return;
-            span.Clear();
-        }
+        // Right after a start or an uncork the server may not have said yet how far behind it plays: its last word
+        // stands in, or what it was asked to keep queued. Sound placed on silence instead would be late from the start.
+        if (Latency() is { } latency) _lastLatency = latency;
+        var heardAfter = _lastLatency >= 0 ? _lastLatency : GuessedLatency;
+        if (!_schedule.Fill(span, VlcClock.Now + heardAfter, _pictureDelay(), _gain())) return;
         fixed (short* data = span) PulseApi.StreamWrite(_stream, data, (nuint)(samples * sizeof(short)), IntPtr.Zero, 0, 0);
     }
 
@@ -116,12 +160,24 @@ internal sealed unsafe class PulseStream : IDisposable
         return negative != 0 ? -(long)microseconds : (long)microseconds;
     }
 
+    /// <summary>The server played everything it had. While there was more to give, the queue was too short for how
+    /// far away the server is: it doubles. What is written next is placed anew.</summary>
+    private void RanDry()
+    {
+        _schedule.PlaceAnew();
+        if (!_wantRunning || !_schedule.HasWaiting || _targetMs >= LongestTargetMs) return;
+        _targetMs = Math.Min(_targetMs * 2, LongestTargetMs);
+        PulseApi.Drop(PulseApi.StreamSetBufferAttr(_stream, Attributes(), IntPtr.Zero, IntPtr.Zero));
+    }
+
+    private static PulseStream? From(IntPtr user) => GCHandle.FromIntPtr(user).Target as PulseStream;
+
     [UnmanagedCallersOnly]
     private static void OnWrite(IntPtr stream, nuint bytes, IntPtr user)
     {
         try
         {
-            if (GCHandle.FromIntPtr(user).Target is PulseStream self && self._stream != IntPtr.Zero) self.Pump();
+            if (From(user) is { _stream: not 0 } self) self.Pump();
         }
         catch
         {
@@ -129,13 +185,29 @@ internal sealed unsafe class PulseStream : IDisposable
         }
     }
 
-    /// <summary>The server played everything it had: what is written next is placed anew.</summary>
     [UnmanagedCallersOnly]
     private static void OnUnderflow(IntPtr stream, IntPtr user)
     {
         try
         {
-            if (GCHandle.FromIntPtr(user).Target is PulseStream self) self._schedule.PlaceAnew();
+            if (From(user) is { _stream: not 0 } self) self.RanDry();
+        }
+        catch
+        {
+            // Nothing may escape into libpulse's thread.
+        }
+    }
+
+    /// <summary>The stream became ready (or failed): a clip that already runs is uncorked now.</summary>
+    [UnmanagedCallersOnly]
+    private static void OnState(IntPtr stream, IntPtr user)
+    {
+        try
+        {
+            if (From(user) is not { _stream: not 0 } self || PulseApi.StreamState(stream) != PulseApi.StreamReady || !self._wantRunning) return;
+            self._lastRequest = Environment.TickCount64;
+            PulseApi.Drop(PulseApi.StreamCork(stream, 0, IntPtr.Zero, IntPtr.Zero));
+            self.Pump();
         }
         catch
         {
@@ -145,15 +217,19 @@ internal sealed unsafe class PulseStream : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _connection.Locked(() =>
         {
             if (_stream == IntPtr.Zero) return;
             PulseApi.StreamSetWriteCallback(_stream, null, IntPtr.Zero);
             PulseApi.StreamSetUnderflowCallback(_stream, null, IntPtr.Zero);
+            PulseApi.StreamSetStateCallback(_stream, null, IntPtr.Zero);
             PulseApi.StreamDisconnect(_stream);
             PulseApi.StreamUnref(_stream);
             _stream = IntPtr.Zero;
         });
         if (_self.IsAllocated) _self.Free();
+        _connection.StreamGone();
     }
 }

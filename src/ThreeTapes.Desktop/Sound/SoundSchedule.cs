@@ -14,6 +14,11 @@ namespace ThreeTapes.Desktop.Sound;
 /// break: when there was nothing to play, when the output lost what it had queued, or when it is off by more than
 /// <see cref="Jump"/>.
 ///
+/// Nothing of a run's opening is left out: where its first sound is already late when the output first asks (an
+/// output slower than libVLC's lead), it starts at once, late, and catches up later only with sound that waits
+/// beyond what the output asks for. A catch-up never leaves out more than is queued: an output that stays later
+/// than libVLC's lead plays late by that much, in one piece, instead of in silence.
+///
 /// Safe to call from any thread: libVLC's decoder adds, the output's thread fills, the worker starts and stops.
 /// </summary>
 internal sealed class SoundSchedule
@@ -27,15 +32,25 @@ internal sealed class SoundSchedule
     /// <summary>An error this large is a break (a stall, the server lost what was queued): the sound is placed anew.</summary>
     public const long Jump = 40_000;
 
+    /// <summary>What a catch-up leaves queued, so the output does not run dry at the next request.</summary>
+    private const long Reserve = 20_000;
+
+    /// <summary>Sound due this long ago was never asked for (the output is stalled or gone): it is let go.</summary>
+    public const long StaleAfter = 250_000;
+
     private readonly object _lock = new();
     private readonly Queue<Block> _blocks = new();
     private readonly int _channels;
     private readonly int _rate;
     private bool _accepting;
     private bool _placed;
+    private bool _fresh;
     private bool _paused;
     private long _pausedAt;
-    private float _gain = 1;
+    private long _lag;
+    private bool _relag;
+    private long _queuedFrames;
+    private long _lastEnd;
     private long _heardUntil;
     private long _placedDelay;
     private int _fillsPlaced;
@@ -62,11 +77,15 @@ internal sealed class SoundSchedule
     {
         lock (_lock)
         {
-            _blocks.Clear();
+            Clear();
             _accepting = true;
             _placed = false;
+            _fresh = true;
             _paused = false;
+            _lag = 0;
+            _relag = false;
             _heardUntil = 0;
+            _lastEnd = 0;
             _pendingShift = 0;
         }
     }
@@ -76,7 +95,7 @@ internal sealed class SoundSchedule
     {
         lock (_lock)
         {
-            _blocks.Clear();
+            Clear();
             _accepting = false;
             _paused = false;
         }
@@ -87,21 +106,48 @@ internal sealed class SoundSchedule
         get { lock (_lock) return _accepting && !_paused; }
     }
 
-    /// <summary>The volume, 0 to 1.</summary>
-    public float Gain
+    /// <summary>Whether sound waits to be handed out.</summary>
+    public bool HasWaiting
     {
-        get { lock (_lock) return _gain; }
-        set { lock (_lock) _gain = Math.Clamp(value, 0, 1); }
+        get { lock (_lock) return _blocks.Count > 0; }
     }
 
-    /// <summary>libVLC's decoder: <paramref name="frames"/> frames of interleaved samples, due at <paramref name="due"/>.</summary>
-    public void Add(ReadOnlySpan<short> samples, int frames, long due)
+    /// <summary>How late the sound knowingly plays, in microseconds: an output slower than libVLC's lead.</summary>
+    public long Lag
+    {
+        get { lock (_lock) return _lag; }
+    }
+
+    /// <summary>When the last sound handed over is due to be heard (its end, before the picture's delay); 0 before any.</summary>
+    public long LastDue
+    {
+        get { lock (_lock) return _lastEnd; }
+    }
+
+    /// <summary>libVLC's decoder: <paramref name="frames"/> frames of interleaved samples, due at <paramref name="due"/>;
+    /// <paramref name="now"/> on the same clock lets go of sound that was due long ago and never asked for.</summary>
+    public void Add(ReadOnlySpan<short> samples, int frames, long due, long? now = null)
     {
         lock (_lock)
         {
             if (!_accepting) return;
+            while (now is { } clock && _blocks.TryPeek(out var old) && old.EndDue(_rate, _channels) < clock - StaleAfter)
+            {
+                _queuedFrames -= old.FramesLeft(_channels);
+                FramesDropped += old.FramesLeft(_channels);
+                _blocks.Dequeue();
+                _placed = false;
+            }
             _blocks.Enqueue(new Block(samples[..(frames * _channels)].ToArray(), due));
+            _queuedFrames += frames;
+            _lastEnd = due + FramesToTime(frames);
         }
+    }
+
+    private void Clear()
+    {
+        _blocks.Clear();
+        _queuedFrames = 0;
     }
 
     /// <summary>The clip paused at <paramref name="at"/>: nothing is handed out until it resumes.</summary>
@@ -125,6 +171,7 @@ internal sealed class SoundSchedule
             var stood = Math.Max(0, at - _pausedAt);
             foreach (var block in _blocks) block.Due += stood;
             if (_heardUntil != 0) _heardUntil += stood;
+            if (_lastEnd != 0) _lastEnd += stood;
         }
     }
 
@@ -137,7 +184,7 @@ internal sealed class SoundSchedule
     /// <summary>libVLC dropped what it had handed over (a seek or a stop): none of it is to be heard.</summary>
     public void Flush()
     {
-        lock (_lock) _blocks.Clear();
+        lock (_lock) Clear();
     }
 
     /// <summary>When the last sound handed out will have been heard (0 before any), and whether more waits.</summary>
@@ -148,10 +195,10 @@ internal sealed class SoundSchedule
 
     /// <summary>
     /// The output's thread: fills <paramref name="output"/> (interleaved frames) with what is to be heard from
-    /// <paramref name="heardAt"/> on, when the picture takes <paramref name="pictureDelay"/> to reach the screen.
-    /// Returns false, writing nothing, while the clip is not running.
+    /// <paramref name="heardAt"/> on, when the picture takes <paramref name="pictureDelay"/> to reach the screen, at
+    /// <paramref name="gain"/> (0 is exact silence). Returns false, writing nothing, while the clip is not running.
     /// </summary>
-    public bool Fill(Span<short> output, long heardAt, long pictureDelay)
+    public bool Fill(Span<short> output, long heardAt, long pictureDelay, float gain = 1)
     {
         lock (_lock)
         {
@@ -171,13 +218,22 @@ internal sealed class SoundSchedule
                 var error = block.DueOfNext(_rate, _channels) + pictureDelay - (heardAt + FramesToTime(at)); // > 0: due later
                 if (!_placed)
                 {
-                    // The first sound of a run, or the first after a break, goes exactly where it is due.
-                    if (Math.Abs(error) > TimeOfFrame / 2)
+                    // The first sound of a run, or the first after a break, goes exactly where it is due; a run's
+                    // opening that is late already starts at once, and one after a break catches up as far as it can.
+                    if (error > TimeOfFrame / 2)
                     {
                         Shift(output, ref at, frames, error);
                         continue;
                     }
+                    _lag = 0;
+                    if (error < -TimeOfFrame / 2)
+                    {
+                        var skipped = _fresh ? 0 : Skip(CatchUpFrames(-error));
+                        _lag = Math.Max(0, -error - FramesToTime(skipped));
+                        if (skipped > 0) continue;
+                    }
                     _placed = true;
+                    _fresh = false;
                     _placedDelay = pictureDelay;
                     _fillsPlaced = 0;
                     _settleSum = 0;
@@ -185,7 +241,7 @@ internal sealed class SoundSchedule
                 else if (!measured)
                 {
                     measured = true;
-                    if (Math.Abs(error) > Jump)
+                    if (Math.Abs(error + _lag) > Jump)
                     {
                         Corrections++;
                         _placed = false;
@@ -198,22 +254,42 @@ internal sealed class SoundSchedule
                     if (Math.Abs(pictureDelay - _placedDelay) > Tolerance)
                     {
                         Corrections++;
-                        _pendingShift += pictureDelay - _placedDelay;
+                        var shift = pictureDelay - _placedDelay;
+                        // A picture now slower first takes up what the sound was late by.
+                        var absorbed = shift > 0 ? Math.Min(_lag, shift) : 0;
+                        _lag -= absorbed;
+                        _pendingShift += shift - absorbed;
                         _placedDelay = pictureDelay;
                     }
                 }
-                if (Math.Abs(_pendingShift) > TimeOfFrame / 2)
+                if (_pendingShift > TimeOfFrame / 2)
                 {
                     var before = at;
-                    var dropped = FramesDropped;
                     Shift(output, ref at, frames, _pendingShift);
-                    _pendingShift -= Math.Sign(_pendingShift) * FramesToTime(at - before + (FramesDropped - dropped));
+                    _pendingShift -= FramesToTime(at - before);
+                    _relag = true;
                     continue;
                 }
+                if (_pendingShift < -TimeOfFrame / 2)
+                {
+                    // Later than it should be: caught up with sound that waits beyond what is asked for now, or
+                    // kept late where there is none.
+                    var skipped = Skip(CatchUpFrames(-_pendingShift));
+                    _pendingShift = 0;
+                    _relag = true;
+                    if (skipped > 0) continue;
+                }
                 _pendingShift = 0;
+                if (_relag)
+                {
+                    // After a move, what is left of the lateness is what it is now.
+                    _relag = false;
+                    _lag = Math.Max(0, -error);
+                }
                 var count = Math.Min(frames - at, block.FramesLeft(_channels));
-                Copy(block, output.Slice(at * _channels, count * _channels));
+                Copy(block, output.Slice(at * _channels, count * _channels), gain);
                 at += count;
+                _queuedFrames -= count;
                 _heardUntil = heardAt + FramesToTime(at);
                 if (block.FramesLeft(_channels) == 0) _blocks.Dequeue();
             }
@@ -238,20 +314,20 @@ internal sealed class SoundSchedule
         _pendingShift += mean;
     }
 
-    /// <summary>Moves the sound by <paramref name="by"/>: later with silence, earlier by leaving sound out.</summary>
+    /// <summary>Moves the sound later by <paramref name="by"/>, with silence.</summary>
     private void Shift(Span<short> output, ref int at, int frames, long by)
     {
-        if (by > 0)
-        {
-            var silent = (int)Math.Min(frames - at, Math.Max(1, TimeToFrames(by)));
-            output.Slice(at * _channels, silent * _channels).Clear();
-            FramesPadded += silent;
-            at += silent;
-        }
-        else
-        {
-            Skip(Math.Max(1, TimeToFrames(-by)));
-        }
+        var silent = (int)Math.Min(frames - at, Math.Max(1, TimeToFrames(by)));
+        output.Slice(at * _channels, silent * _channels).Clear();
+        FramesPadded += silent;
+        at += silent;
+    }
+
+    /// <summary>How much of <paramref name="late"/> can be caught up: never more than what is queued beyond a reserve.</summary>
+    private int CatchUpFrames(long late)
+    {
+        var spare = _queuedFrames - TimeToFrames(Reserve);
+        return (int)Math.Clamp(Math.Min(TimeToFrames(late), spare), 0, int.MaxValue);
     }
 
     private long TimeOfFrame => 1_000_000 / _rate;
@@ -260,26 +336,31 @@ internal sealed class SoundSchedule
 
     private int TimeToFrames(long microseconds) => (int)Math.Min(int.MaxValue, microseconds * _rate / 1_000_000);
 
-    private void Copy(Block block, Span<short> to)
+    private static void Copy(Block block, Span<short> to, float gain)
     {
         var from = block.Samples.AsSpan(block.Read, to.Length);
-        if (_gain >= 1) from.CopyTo(to);
+        if (gain >= 1) from.CopyTo(to);
+        else if (gain <= 0) to.Clear();
         else
             for (var i = 0; i < to.Length; i++)
-                to[i] = (short)(from[i] * _gain);
+                to[i] = (short)(from[i] * gain);
         block.Read += to.Length;
     }
 
-    private void Skip(int frames)
+    /// <summary>Leaves out up to <paramref name="frames"/> frames; returns how many.</summary>
+    private int Skip(int frames)
     {
-        while (frames > 0 && _blocks.TryPeek(out var block))
+        var done = 0;
+        while (frames > done && _blocks.TryPeek(out var block))
         {
-            var skipped = Math.Min(frames, block.FramesLeft(_channels));
+            var skipped = Math.Min(frames - done, block.FramesLeft(_channels));
             block.Read += skipped * _channels;
-            FramesDropped += skipped;
-            frames -= skipped;
+            done += skipped;
             if (block.FramesLeft(_channels) == 0) _blocks.Dequeue();
         }
+        FramesDropped += done;
+        _queuedFrames -= done;
+        return done;
     }
 
     private sealed class Block(short[] samples, long due)
@@ -292,5 +373,7 @@ internal sealed class SoundSchedule
 
         /// <summary>When the next unread frame is due.</summary>
         public long DueOfNext(int rate, int channels) => Due + (long)(Read / channels) * 1_000_000 / rate;
+
+        public long EndDue(int rate, int channels) => Due + (long)(Samples.Length / channels) * 1_000_000 / rate;
     }
 }

@@ -35,7 +35,6 @@ internal sealed class ClipPlayer
     private bool _wantPlay;
     private bool _gamePaused;
     private int _generation;
-    private int _volume = 100;
     private bool _endedBeforePicture;
 
     private Media? _silent;
@@ -139,9 +138,9 @@ internal sealed class ClipPlayer
                 _player.SetAudioFormat("S16N", 48000, 1);
                 _player.SetAudioCallbacks(_audioTap, null, null, null, null);
             }
-            else if (VlcLibrary.HasSoundDevice || _options.SoundServer is not null)
+            else if (SoundRoute.Way == SoundWay.Own || (_options.SoundServer is not null && SoundRoute.CanOwn))
             {
-                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _options.SoundServer, _backend.NoteSound);
+                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, _options.SoundServer, _backend.ReportSound);
             }
             Prepare();
         }
@@ -181,10 +180,19 @@ internal sealed class ClipPlayer
         Reconcile();
     }
 
-    public void SetVolume(int percent)
+    /// <summary>The player's volume changed. The game's own output reads it at every sample; libVLC's own output is told.</summary>
+    public void VolumeChanged()
     {
-        _volume = percent;
-        if (_state is ClipState.Running or ClipState.Paused && _player is not null) _player.Volume = percent;
+        if (_clipSound is null && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
+    }
+
+    /// <summary>libVLC's own output, at the same gain as the game's (<see cref="SoundVolume.LibVlcVolume"/>).</summary>
+    private void ApplyLibVlcVolume()
+    {
+        if (_player is null) return;
+        var percent = _backend.Volume.Percent;
+        _player.Mute = percent == 0;
+        _player.Volume = SoundVolume.LibVlcVolume(percent);
     }
 
     /// <summary>Brings a held or playing clip to what the game wants: running while it plays and the game runs, and
@@ -247,10 +255,12 @@ internal sealed class ClipPlayer
         Frames!.ReleaseHeld();
         _gate!.Set(GateMode.StartAfterHeld);
         _player!.Media = _sound ??= NewMedia(VlcLibrary.Instance!);
-        _player.Volume = _volume;
         _state = ClipState.Running;
         _clipSound?.Start();
+        if (_clipSound is null) ApplyLibVlcVolume();
         if (!_player.Play()) Fail("libVLC could not start it");
+        // libVLC's own output may be made anew by the play, and take its volume from the player again.
+        else if (_clipSound is null) ApplyLibVlcVolume();
     }
 
     private void StopPlayer()

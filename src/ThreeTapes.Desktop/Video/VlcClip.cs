@@ -117,11 +117,11 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
 
     public bool TryTakeNewFrame(FrameUpload upload) => !_disposed && Frames is { } frames && frames.TryTake(upload);
 
-    /// <summary>The player's volume, in per cent; applied on the worker, to a running clip at once.</summary>
-    internal void SetVolume(int percent)
+    /// <summary>The backend's volume changed: libVLC's own output, where it plays, is told on the worker.</summary>
+    internal void VolumeChanged()
     {
         if (_disposed || _isFailed) return;
-        Send(() => _native.SetVolume(percent));
+        Send(() => _native.VolumeChanged());
     }
 
     internal void FollowGamePause(bool paused)

@@ -28,8 +28,6 @@ internal static class VlcLibrary
     /// <summary>Why libVLC could not be started, when it could not.</summary>
     public static string? Failure { get; private set; }
 
-    public static bool HasSoundDevice { get; } = SoundDeviceProbe.HasSoundDevice();
-
     /// <summary>How long creating the instance took (the first run on a machine also builds libVLC's plugin cache).</summary>
     public static TimeSpan CreationTime { get; private set; }
 
@@ -115,9 +113,10 @@ internal static class VlcLibrary
         // libavcodec starts a decoding thread per core for each clip, each with its own frames: on a machine of
         // many cores several clips held ready cost tens of megabytes. Two threads decode a 720p clip in time.
         yield return "--avcodec-threads=2";
-        // A sound server that takes the connection and never answers would hold every new libVLC player (each
-        // makes its output at once) and keep it from being released: then there is no sound at all.
-        if (!HasSoundDevice || PulseConnection.To(null).Silent) yield return "--aout=adummy";
+        // libVLC 3 makes each player's sound output with the player. Where the game plays the sound itself, or there is
+        // none, it gets the silent one: libVLC then never waits on a sound server that stands still (it would hold
+        // every new player and its release) and never tries ALSA by itself (thousands of console lines without a card).
+        if (SoundRoute.Way != SoundWay.LibVlc) yield return "--aout=adummy";
         if (Environment.GetEnvironmentVariable(VerboseVariable) is null) yield return "--quiet";
     }
 

@@ -19,7 +19,6 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     private readonly MainThreadDispatcher _dispatcher;
     private readonly List<Task> _releasing = new();
     private int _livePlayers;
-    private int _volume = 100;
     private bool _gamePaused;
     private bool _disposed;
 
@@ -38,6 +37,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
         Worker = worker;
         VlcWorker.Unhandled += OnWorkerFault;
         Worker.Refusing += OnWorkerRefusing;
+        // The sound server is asked for now, so that the first clip's stream can be ready before it plays.
+        if (SoundRoute.Way == SoundWay.Own) PulseConnection.For(_options.SoundServer, out _);
     }
 
     /// <summary>
@@ -86,11 +87,12 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // Said with the first clip, not when the backend is made: the log has no console or file yet then.
-        if (!VlcLibrary.HasSoundDevice && TakeSoundNote()) Log.Info(NoSoundLine);
+        if (SoundRoute.Way == SoundWay.None && _options.SoundServer is null && TakeSoundNote()) Log.Info(NoSoundLine);
+        else if (SoundRoute.Way == SoundWay.LibVlc && TakeSoundNote())
+            Log.Info($"Sound plays through libVLC's own output, less closely timed to the picture: {SoundRoute.Why}.");
         VlcLibrary.Start();
         var clip = new VlcClip(this, clipPath, _options);
         _clips.Add(clip);
-        clip.SetVolume(_volume);
         clip.Open();
         if (_gamePaused) clip.FollowGamePause(true);
         return clip;
@@ -108,10 +110,13 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
         _releasing.RemoveAll(t => t.IsCompleted);
     }
 
+    /// <summary>The player's volume, 0 to 100 (mute is 0), for every clip from its first sample on.</summary>
+    internal SoundVolume Volume { get; } = new();
+
     public void SetVolume(int percent)
     {
-        _volume = Math.Clamp(percent, 0, 100);
-        foreach (var clip in _clips) clip.SetVolume(_volume);
+        Volume.Percent = percent;
+        foreach (var clip in _clips) clip.VolumeChanged();
     }
 
     /// <summary>The backend is being disposed: clips release at once, in order.</summary>
@@ -151,11 +156,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     /// <summary>Whether the one line a run says about its sound is still to be said (and now it is taken).</summary>
     private bool TakeSoundNote() => Interlocked.Exchange(ref _soundNoted, 1) == 0;
 
-    /// <summary>Worker: how a clip's sound is played when not by the game's own output; said once a run.</summary>
-    internal void NoteSound(string line)
-    {
-        if (TakeSoundNote()) PostToMain(() => Log.Info(line), "sound output");
-    }
+    /// <summary>Any thread: the sound went or came back (<see cref="SoundStatus"/> says each change once).</summary>
+    internal void ReportSound(string line) => PostToMain(() => Log.Info(line), "sound output");
 
     internal void PlayerCreated() => Interlocked.Increment(ref _livePlayers);
 

@@ -27,10 +27,10 @@ public class SoundScheduleTests
         }
     }
 
-    private static short[] Fill(SoundSchedule schedule, long heardAt, int frames = 10, long pictureDelay = 0)
+    private static short[] Fill(SoundSchedule schedule, long heardAt, int frames = 10, long pictureDelay = 0, float gain = 1)
     {
         var output = new short[frames];
-        Assert.True(schedule.Fill(output, heardAt, pictureDelay));
+        Assert.True(schedule.Fill(output, heardAt, pictureDelay, gain));
         return output;
     }
 
@@ -39,8 +39,8 @@ public class SoundScheduleTests
     [InlineData(4, 2, new short[] { 0, 0, 0, 0, 0, 0, 1, 2, 3, 4 })]
     // On time.
     [InlineData(0, 0, new short[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
-    // Due 3 ms before the output can play it: its first 3 ms are already late and left out.
-    [InlineData(-3, 0, new short[] { 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 })]
+    // Due 3 ms before the output can play it: it starts at once, 3 ms late, and nothing of the opening is left out.
+    [InlineData(-3, 0, new short[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
     public void The_first_sound_of_a_run_is_heard_exactly_when_its_picture_is_on_screen(long dueAfterMs, long pictureDelayMs, short[] heard)
     {
         var schedule = Running();
@@ -135,12 +135,59 @@ public class SoundScheduleTests
         Assert.Equal(new short[] { 0, 0, 21, 22, 23, 24, 25, 26, 27, 28 }, Fill(schedule, heardAt: 1030 * Ms));
     }
 
-    [Fact]
-    public void The_volume_scales_the_sound()
+    [Theory]
+    [InlineData(100, 1000)]
+    [InlineData(80, 800)]
+    [InlineData(30, 300)]
+    [InlineData(0, 0)]
+    public void The_volume_scales_the_sound_linearly_and_zero_is_exact_silence(int percent, short heard)
     {
         var schedule = Running();
-        schedule.Gain = 0.5f;
         schedule.Add(Enumerable.Repeat((short)1000, 10).ToArray(), 10, 1000 * Ms);
-        Assert.All(Fill(schedule, heardAt: 1000 * Ms), s => Assert.Equal(500, s));
+        Assert.All(Fill(schedule, heardAt: 1000 * Ms, gain: ThreeTapes.Desktop.Sound.SoundVolume.GainOf(percent)), s => Assert.Equal(heard, s));
+    }
+
+    [Fact]
+    public void A_runs_opening_that_is_late_when_first_asked_for_is_played_whole_and_caught_up_later_from_what_waits()
+    {
+        var schedule = Running();
+        Add(schedule, due: 1000 * Ms, blocks: 2); // only 40 ms handed over yet
+        // The output plays 15 ms later than the first sound is due: the opening starts at once, late.
+        Assert.Equal(Enumerable.Range(1, 10).Select(n => (short)n), Fill(schedule, heardAt: 1015 * Ms));
+        Add(schedule, due: 1040 * Ms, blocks: 20, firstSample: 41);
+        var heard = new List<short>();
+        for (var i = 1; i < 20; i++) heard.AddRange(Fill(schedule, heardAt: (1015 + 10 * i) * Ms));
+        // Nothing of the first 40 ms is left out; the 15 ms are caught up once, later, from sound that waited.
+        Assert.Equal(Enumerable.Range(11, 30).Select(n => (short)n), heard.Take(30));
+        Assert.Equal(15L, schedule.FramesDropped);
+        Assert.Equal(0L, schedule.Lag);
+    }
+
+    [Fact]
+    public void An_output_later_than_what_was_handed_over_plays_late_in_one_piece_instead_of_in_silence()
+    {
+        var schedule = Running();
+        var heard = new List<short>();
+        // Sound comes just in time (20 ms ahead), the output plays 60 ms after it asks: it can never be on time.
+        for (var i = 0; i < 30; i++)
+        {
+            var now = 1000 + 10 * i;
+            if (i % 2 == 0) Add(schedule, due: (now + 20) * Ms, blocks: 1, firstSample: 1 + i * 10);
+            heard.AddRange(Fill(schedule, heardAt: (now + 60) * Ms));
+        }
+        var sound = heard.SkipWhile(s => s == 0).ToList();
+        Assert.True(sound.Count > 200, "the sound was not heard");
+        Assert.Equal(Enumerable.Range(1, sound.Count).Select(n => (short)n), sound);
+    }
+
+    [Fact]
+    public void Sound_due_long_ago_and_never_asked_for_is_let_go()
+    {
+        var schedule = Running();
+        Add(schedule, due: 1000 * Ms, blocks: 10);
+        // The output stood still for a second; sound goes on being handed over.
+        schedule.Add(Enumerable.Range(500, 20).Select(n => (short)n).ToArray(), 20, 2000 * Ms, now: 2000 * Ms);
+        Assert.Equal(200L, schedule.FramesDropped);
+        Assert.Equal(Enumerable.Range(500, 10).Select(n => (short)n), Fill(schedule, heardAt: 2000 * Ms));
     }
 }

@@ -31,7 +31,7 @@ public sealed class VideoMeasurements(ITestOutputHelper output)
             Report($"first clip prepared in a fresh process (LibVLC start included): {watch.Elapsed.TotalMilliseconds:0} ms");
         }
         Report($"LibVLC instance creation: {VlcLibrary.CreationTime.TotalMilliseconds:0} ms");
-        Report($"cores: {Environment.ProcessorCount}, sound device: {VlcLibrary.HasSoundDevice}");
+        Report($"cores: {Environment.ProcessorCount}, sound: {ThreeTapes.Desktop.Sound.SoundRoute.Way}");
 
         using (var video = new VideoDriver())
         {

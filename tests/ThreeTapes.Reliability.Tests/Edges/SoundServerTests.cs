@@ -11,7 +11,7 @@ namespace ThreeTapes.Reliability.Tests.Edges;
 public class SoundServerTests
 {
     [WindowTheory]
-    [InlineData("no server on the socket", "Sound plays through libVLC's own output")]
+    [InlineData("no server on the socket", "No sound: no sound server could be reached")]
     [InlineData("a server that never answers", "No sound: the sound server did not answer within 2 s")]
     public void A_missing_or_silent_sound_server_leaves_the_clips_playing_and_the_game_ending_in_order(string kind, string line)
     {
