@@ -120,6 +120,8 @@ internal sealed class ClipSound : IDisposable
         var connection = PulseConnection.For(_server, out var why);
         if (_stream is { } old && (old.Connection != connection || old.IsDead))
         {
+            // The stream went with its server (it died, or another one answers on its socket now).
+            if (old.Connection.WasReady) why = "the sound server went away";
             old.Dispose();
             _stream = null;
         }

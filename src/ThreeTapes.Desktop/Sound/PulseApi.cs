@@ -15,6 +15,7 @@ internal static unsafe partial class PulseApi
     public const int StreamCreating = 1, StreamReady = 2, StreamFailed = 3, StreamTerminated = 4;
 
     public const int ContextNoAutospawn = 0x0001;
+    public const int SeekRelative = 0, SeekRelativeOnRead = 2;
     public const int StreamStartCorked = 0x0001, StreamInterpolateTiming = 0x0002, StreamAutoTimingUpdate = 0x0008,
         StreamAdjustLatency = 0x2000;
 

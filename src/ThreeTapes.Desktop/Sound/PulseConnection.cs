@@ -35,6 +35,9 @@ internal sealed class PulseConnection
 
     public string Key { get; }
 
+    /// <summary>How much its streams learned this server needs queued (it is far away, or slow to answer), in ms.</summary>
+    public volatile int QueueMs;
+
     public IntPtr Loop { get; }
 
     public IntPtr Context { get; }

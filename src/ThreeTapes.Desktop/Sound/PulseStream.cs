@@ -15,10 +15,12 @@ namespace ThreeTapes.Desktop.Sound;
 /// </summary>
 internal sealed unsafe class PulseStream : IDisposable
 {
-    /// <summary>What the server keeps queued at first: small, so that sound due soon can still be placed exactly.</summary>
+    /// <summary>What the server keeps queued at first (or what the connection's earlier streams learned it needs): small,
+    /// so that sound due soon can still be placed exactly.</summary>
     private const int TargetMs = 40;
-    private const int LongestTargetMs = 1000;
+    private const int LongestTargetMs = 640;
     private const int RequestMs = 10;
+    private const int GrowEveryMs = 500;
 
     /// <summary>Until the server's first word on its latency: what it is asked to keep queued.</summary>
     private const long GuessedLatency = TargetMs * 1000;
@@ -37,6 +39,8 @@ internal sealed unsafe class PulseStream : IDisposable
     private long _lastLatency = -1;
     private long _lastRequest;
     private bool _disposed;
+    private bool _ranDry;
+    private long _grownAt = long.MinValue / 2;
 
     private PulseStream(PulseConnection connection, SoundSchedule schedule, Func<long> pictureDelay, Func<float> gain, int rate, int channels)
     {
@@ -54,7 +58,7 @@ internal sealed unsafe class PulseStream : IDisposable
     public static PulseStream? Open(PulseConnection connection, string name, SoundSchedule schedule, Func<long> pictureDelay,
         Func<float> gain, int rate, int channels)
     {
-        var stream = new PulseStream(connection, schedule, pictureDelay, gain, rate, channels);
+        var stream = new PulseStream(connection, schedule, pictureDelay, gain, rate, channels) { _targetMs = Math.Max(TargetMs, connection.QueueMs) };
         connection.StreamMade();
         var asked = false;
         connection.Locked(() => asked = stream.Connect(name));
@@ -150,7 +154,11 @@ internal sealed unsafe class PulseStream : IDisposable
         if (Latency() is { } latency) _lastLatency = latency;
         var heardAfter = _lastLatency >= 0 ? _lastLatency : GuessedLatency;
         if (!_schedule.Fill(span, VlcClock.Now + heardAfter, _pictureDelay(), _gain())) return;
-        fixed (short* data = span) PulseApi.StreamWrite(_stream, data, (nuint)(samples * sizeof(short)), IntPtr.Zero, 0, 0);
+        // After running dry the server's write point lies behind what it plays: sound written there would be in the
+        // past and never heard (a server far away runs dry at every request), so it goes where the server plays now.
+        var seek = _ranDry ? PulseApi.SeekRelativeOnRead : PulseApi.SeekRelative;
+        _ranDry = false;
+        fixed (short* data = span) PulseApi.StreamWrite(_stream, data, (nuint)(samples * sizeof(short)), IntPtr.Zero, 0, seek);
     }
 
     /// <summary>How long until a sample written now is heard: what is queued plus the device's own delay.</summary>
@@ -164,9 +172,13 @@ internal sealed unsafe class PulseStream : IDisposable
     /// far away the server is: it doubles. What is written next is placed anew.</summary>
     private void RanDry()
     {
+        _ranDry = true;
         _schedule.PlaceAnew();
-        if (!_wantRunning || !_schedule.HasWaiting || _targetMs >= LongestTargetMs) return;
+        // One growth, then time to see whether it was enough (the first requests of a longer queue still run dry).
+        if (!_wantRunning || !_schedule.HasWaiting || _targetMs >= LongestTargetMs || Environment.TickCount64 - _grownAt < GrowEveryMs) return;
+        _grownAt = Environment.TickCount64;
         _targetMs = Math.Min(_targetMs * 2, LongestTargetMs);
+        _connection.QueueMs = Math.Max(_connection.QueueMs, _targetMs);
         PulseApi.Drop(PulseApi.StreamSetBufferAttr(_stream, Attributes(), IntPtr.Zero, IntPtr.Zero));
     }
 
