@@ -21,9 +21,7 @@ internal sealed class AdSession
     private readonly GameRuntime _runtime;
     private Listening? _mediation;
     private Listening? _secondNetwork;
-    private Listening? _rewardedMediation;
     private ISecondNetwork? _startedSecondNetwork;
-    private string _awaitedRewardedUnit = "";
 
     private AdSession(GameRuntime runtime) => _runtime = runtime;
 
@@ -75,41 +73,6 @@ internal sealed class AdSession
         init(network.Agent);
         if (SdkCallOutcome.LastCallWentThrough(network)) _startedSecondNetwork = network;
     }
-
-    // ---- the rewarded button's wait ----
-
-    /// <summary>What the rewarded button tells the player about the load its press asked for.</summary>
-    public RewardedWait RewardedWait { get; private set; }
-
-    /// <summary>A press found no rewarded ad and asked for one: the button says so until the SDK answers.
-    /// Only the button's words follow the answer; what the ad manager does with it is unchanged.</summary>
-    public void BeginRewardedWait(string adUnitId)
-    {
-        ListenToRewardedLoads();
-        _awaitedRewardedUnit = adUnitId;
-        RewardedWait = RewardedWait.Loading;
-    }
-
-    private void ListenToRewardedLoads()
-    {
-        var sdk = _runtime.Services.Get<IMediationSdk>();
-        Listen(ref _rewardedMediation, sdk,
-            (() => sdk.RewardedLoaded += OnRewardedLoaded, () => sdk.RewardedLoaded -= OnRewardedLoaded),
-            (() => sdk.RewardedLoadFailed += OnRewardedLoadFailed, () => sdk.RewardedLoadFailed -= OnRewardedLoadFailed));
-    }
-
-    private void OnRewardedLoaded(string adUnitId) => OnMainThread("rewarded wait", () => EndRewardedWait(adUnitId, RewardedWait.None));
-
-    private void OnRewardedLoadFailed(string adUnitId, int errorCode) =>
-        OnMainThread("rewarded wait", () => EndRewardedWait(adUnitId, RewardedWait.Failed));
-
-    private void EndRewardedWait(string adUnitId, RewardedWait outcome)
-    {
-        if (RewardedWait == RewardedWait.Loading && adUnitId == _awaitedRewardedUnit) RewardedWait = outcome;
-    }
-
-    /// <summary>The button was pressed again, or the ad shown: whatever it said about the last load is over.</summary>
-    public void ClearRewardedWait() => RewardedWait = RewardedWait.None;
 
     // ---- the listeners ----
 
@@ -206,9 +169,6 @@ internal sealed class Listening(object sdk, (Action Add, Action Remove)[] hooks)
         }
     }
 }
-
-/// <summary>Where the load a rewarded press asked for stands, as the button shows it.</summary>
-internal enum RewardedWait { None, Loading, Failed }
 
 /// <summary>One show request and what followed it: the ad manager that asked, and the units whose display has failed.</summary>
 internal sealed class ShowChain(AdsManger owner)

@@ -3,21 +3,13 @@ namespace ThreeTapes.Game.Ads;
 // Operations for scene buttons: the rewarded video, the banner and the mediation SDK's debugger screen.
 public partial class AdsManger
 {
-    /// <summary>Shows the rewarded ad when it is ready; otherwise asks for one, so a later press can show it.
-    /// The button then says "Loading video..." (see <see cref="RewardedVideoButton"/>) rather than nothing.</summary>
+    /// <summary>Shows the rewarded ad when it is ready; otherwise only asks for one, so a later press can show
+    /// it. Nothing on screen tells of a press that found none: the button keeps its caption.</summary>
     public void ShowRewardedVideo()
     {
         var sdk = Mediation;
-        if (sdk.IsRewardedAdReady(RewardedadUnitId))
-        {
-            Session.ClearRewardedWait();
-            sdk.ShowRewardedAd(RewardedadUnitId);
-        }
-        else
-        {
-            Session.BeginRewardedWait(RewardedadUnitId);
-            LoadRewardedVideo();
-        }
+        if (sdk.IsRewardedAdReady(RewardedadUnitId)) sdk.ShowRewardedAd(RewardedadUnitId);
+        else LoadRewardedVideo();
     }
 
     public void ShowBanner()

@@ -1,6 +1,5 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.UI;
-using ThreeTapes.Game.Navigation;
 using ThreeTapes.Game.UI;
 
 namespace ThreeTapes.Game.Ads;
@@ -8,20 +7,29 @@ namespace ThreeTapes.Game.Ads;
 /// <summary>
 /// The developer panel of every scene: F10 shows or hides it. Its window comes from one template
 /// (content/ads/DeveloperPanel.template.json), so each scene only adds the object that carries this component.
+/// The dialog demo is a second window of the same kind, opened from the panel over whatever scene is up: a
+/// developer tool changes no scene.
 /// </summary>
 public sealed class DeveloperPanel : Component, IKeyHandler
 {
     /// <summary>The panel's window; a copy of it is made under this object, hidden until F10.</summary>
     public SceneObject? PanelTemplate;
 
+    /// <summary>The dialog demo's window; a copy of it is made under this object, hidden until the panel opens it.</summary>
+    public SceneObject? DialogDemoTemplate;
+
     /// <summary>The window on screen (the copy of <see cref="PanelTemplate"/>), or null without a template.</summary>
     public SceneObject? Window { get; private set; }
+
+    /// <summary>The dialog demo on screen (the copy of <see cref="DialogDemoTemplate"/>), or null without one.</summary>
+    public SceneObject? DialogDemo { get; private set; }
 
     protected override void OnWake()
     {
         // A player's build has no panel: F10 does nothing.
-        if (PanelTemplate is null || !DeveloperTools.AreOn(Runtime)) return;
-        Window = SpawnHidden(PanelTemplate, Object);
+        if (!DeveloperTools.AreOn(Runtime)) return;
+        if (PanelTemplate is not null) Window = SpawnHidden(PanelTemplate, Object);
+        if (DialogDemoTemplate is not null) DialogDemo = SpawnHidden(DialogDemoTemplate, Object);
     }
 
     public bool HandleKey(Key key)
@@ -29,6 +37,14 @@ public sealed class DeveloperPanel : Component, IKeyHandler
         if (key != Key.F10 || Window is null) return false;
         Window.SetActive(!Window.IsActiveSelf);
         return true;
+    }
+
+    /// <summary>Puts the dialog demo up in place of the panel; its Close (or Escape) takes it down again.</summary>
+    public void OpenDialogDemo()
+    {
+        if (DialogDemo is null) return;
+        Window?.Hide();
+        DialogDemo.Show();
     }
 }
 
@@ -45,8 +61,21 @@ public sealed class DeveloperPanelButtons : Component
     public void InitializeInterstitialAds() => Ads?.InitializeInterstitialAds();
     public void loadInters() => Ads?.loadInters();
 
-    /// <summary>The dialog demo has a screen of its own, off the player's path.</summary>
-    public void OpenDialogDemo() => Runtime.Scenes.Load(SceneIndex.Developer);
+    /// <summary>The dialog package's demo, over the current scene.</summary>
+    public void OpenDialogDemo() => Object.Parent?.Get<DeveloperPanel>()?.OpenDialogDemo();
 
     private static AdsManger? Ads => AdsManger.Instance;
+}
+
+/// <summary>On the dialog demo's window: Close, and Escape while no dialog is up, take the window down.</summary>
+public sealed class DialogDemoWindow : Component, IKeyHandler
+{
+    public void Close() => Object.Hide();
+
+    public bool HandleKey(Key key)
+    {
+        if (key != Key.Escape || !IsRunning) return false;
+        Close();
+        return true;
+    }
 }

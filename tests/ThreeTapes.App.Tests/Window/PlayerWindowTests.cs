@@ -232,7 +232,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
             press DeveloperPanelButtons.ShowBanner
             key f10
             expect-shown MediationBanner
-            expect-unobscured Menu/Back
+            expect-unobscured Menu/Quit
             expect-unobscured Menu/Episode1/Play
             expect-unobscured Menu/Episode2/Play
             expect-unobscured Menu/Episode3/Play
@@ -295,11 +295,12 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
             expect-scene 0
             key f10
             click DeveloperTools/DeveloperPanel/DialogDemo
-            expect-scene 5
+            expect-shown DeveloperTools/DialogDemo
+            expect-scene 0
             wait 0.5
             screenshot before.png
-            click ModalDemo/ColourButton
-            expect-shown ModalManager/GenericModal
+            click DeveloperTools/DialogDemo/ModalDemo/ColourButton
+            expect-shown DeveloperTools/DialogDemo/ModalManager/GenericModal
             key escape
             wait 0.3
             screenshot after.png

@@ -43,10 +43,11 @@ public sealed class RealGameWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDis
             expect-scene 0
             key f10
             click DeveloperTools/DeveloperPanel/DialogDemo
-            expect-scene 5
+            expect-shown DeveloperTools/DialogDemo
+            expect-scene 0
             wait 0.5
             screenshot before.png
-            click ModalDemo/ColourButton
+            click DeveloperTools/DialogDemo/ModalDemo/ColourButton
             click-label YES
             wait 0.5
             screenshot after.png
@@ -56,7 +57,7 @@ public sealed class RealGameWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDis
 
         var before = Path.Combine(Shots, "before.png");
         var after = Path.Combine(Shots, "after.png");
-        // An open spot of the title background, away from the logo and the buttons.
+        // An open spot of the demo window's background, away from its card.
         Assert.True(Distance(PixelAt(before, 200, 330), PixelAt(after, 200, 330)) > 30, "the background kept its colour");
         // Where the dialog's card stood, the picture is the (recoloured) background again, not a dimmed card:
         // its colour sits as far from the card's dark grey as the background does elsewhere.

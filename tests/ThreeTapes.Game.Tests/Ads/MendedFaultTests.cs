@@ -31,6 +31,29 @@ public class MendedFaultTests
     }
 
     [Fact]
+    public void AMoveWhileTheSdkStillInitialisesLeavesTheNextManagerOneSetPerInitializedAnswer()
+    {
+        // Each start asks the SDK to initialise, and each request is answered with an initialized event. A move
+        // made before the first answer came leaves two answers for the next scene: its manager takes a set for
+        // each, as every live manager does for every initialized event, and one load failure then runs two back-offs.
+        using var world = new AdsWorld().Started();
+        world.LoadScene(1);
+        Assert.Equal(1, world.Mediation.Handlers("SdkInitialized")); // the ended manager's is gone
+        world.Mediation.RaiseSdkInitialized(); // the answer to the first scene's request
+        world.Mediation.RaiseSdkInitialized(); // and to this scene's
+        world.Frames(2);
+        Assert.Equal(2, world.Mediation.Handlers("InterstitialLoadFailed"));
+
+        world.Mediation.RaiseInterstitialLoadFailed("b-inter3");
+        world.Frames(1);
+        Assert.Equal(2, world.Manager.InterstitialRetryAttempt);
+        Assert.Equal(2, world.Manager.PendingInterstitialReloads);
+
+        world.LoadScene(0); // and the sets end with their scene
+        Assert.Equal(0, world.Mediation.Handlers("InterstitialLoadFailed"));
+    }
+
+    [Fact]
     public void AfterManySceneLoadsOneInitializedEventRunsOneHandler()
     {
         using var world = new AdsWorld().Started();

@@ -41,24 +41,6 @@ public class SceneButtonTests
     }
 
     [Fact]
-    public void AnEarnedRewardShowsOnTheEpisodeMenuForTheRestOfTheRun()
-    {
-        using var game = new RealScenes(1);
-        var badge = game.Host.Get<TextLabel>("Menu/Reward");
-        Assert.Equal("", badge.Text);
-        game.Mediation.RaiseRewardedReceived(game.Setting("Ads:Rewarded"));
-        game.Callbacks.WaitIdle();
-        game.Host.Step(2);
-        Assert.Equal("+10 coins", badge.Text);
-
-        game.Host.Runtime.Scenes.Load(0); // to the title and back: the run still has it
-        game.Host.Step(2);
-        game.Host.Runtime.Scenes.Load(1);
-        game.Host.Step(2);
-        Assert.Equal("+10 coins", game.Host.Get<TextLabel>("Menu/Reward").Text);
-    }
-
-    [Fact]
     public void TheEpisodeMenusWatchAVideoButtonShowsOrLoadsTheRewardedVideo()
     {
         using var game = new RealScenes(1);
@@ -70,39 +52,6 @@ public class SceneButtonTests
         game.Timeline.Clear();
         game.Host.Click("WatchVideo");
         Assert.Equal([$"IsRewardedAdReady({rewarded})", $"ShowRewardedAd({rewarded})"], game.Timeline.Texts);
-    }
-
-    [Theory]
-    [InlineData(FakeAnswer.Succeed, "Watch a video")]            // loaded: the next press shows it
-    [InlineData(FakeAnswer.Fail, RewardedVideoButton.NoneCame)]   // no video came: a press asks again
-    public void AWatchAVideoPressThatOnlyLoadsSaysLoadingUntilTheSdkAnswers(FakeAnswer answer, string afterwards)
-    {
-        using var game = new RealScenes(1);
-        var rewarded = game.Setting("Ads:Rewarded");
-        string Label() => game.Host.Get<TextLabel>("WatchVideo/Label").Text;
-        game.Host.Click("WatchVideo");
-        game.Host.Step(3);
-        Assert.Equal(RewardedVideoButton.Loading, Label());
-
-        if (answer == FakeAnswer.Succeed) game.Mediation.ReadyRewarded.Add(rewarded);
-        game.Mediation.RewardedLoads = answer;
-        game.Timeline.Clear();
-        game.Mediation.LoadRewardedAd("another-unit");
-        game.Callbacks.WaitIdle();
-        game.Host.Step(2);
-        Assert.Equal(RewardedVideoButton.Loading, Label()); // an answer about another unit changes nothing
-        game.Mediation.LoadRewardedAd(rewarded);
-        game.Callbacks.WaitIdle();
-        game.Host.Step(2);
-        Assert.Equal(afterwards, Label());
-
-        game.Mediation.RewardedLoads = FakeAnswer.None;   // the next load stays unanswered
-        game.Timeline.Clear();
-        game.Host.Click("WatchVideo");
-        game.Host.Step(2);
-        // The press itself is as before: shown when ready, otherwise only a load, and the label says which.
-        Assert.Equal(answer == FakeAnswer.Succeed ? $"ShowRewardedAd({rewarded})" : $"LoadRewardedAd({rewarded})", game.Timeline.Texts[1]);
-        Assert.Equal(answer == FakeAnswer.Succeed ? "Watch a video" : RewardedVideoButton.Loading, Label());
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using ThreeTapes.Game.Tests.Story.Fakes;
 
 namespace ThreeTapes.Game.Tests.Modals;
 
-/// <summary>The dialog demo as it ships on the developer screen.</summary>
+/// <summary>The dialog demo as it ships in the developer tools, opened over the title.</summary>
 [Collection(GameStatics.Name)]
 public sealed class TitleSceneDemoTests
 {
@@ -22,11 +22,13 @@ public sealed class TitleSceneDemoTests
     [InlineData("NO", false)]
     public void The_colour_question_recolours_the_screen_s_background_only_on_yes(string answer, bool recoloured)
     {
-        using var story = StoryHost.Boot(5);
-        var background = story.Host.Get<Image>("Background");
+        using var story = StoryHost.Boot(0, settings: StoryHost.DeveloperTools);
+        story.Host.Press(Key.F10);
+        Click(story, story.Host.Get<Button>("DeveloperTools/DeveloperPanel/DialogDemo"));
+        var background = story.Host.Get<Image>("DeveloperTools/DialogDemo/Backdrop");
         var before = background.Color;
 
-        Click(story, story.Host.Get<Button>("ModalDemo/ColourButton"));
+        Click(story, story.Host.Get<Button>("DeveloperTools/DialogDemo/ModalDemo/ColourButton"));
         Assert.Contains(story.Runtime.Input.VisibleWidgets().OfType<TextLabel>(), l => l.Text == "Change Background Color");
 
         Click(story, ButtonLabelled(story, answer));

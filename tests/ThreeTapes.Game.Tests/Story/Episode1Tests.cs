@@ -186,9 +186,8 @@ public class Episode1Tests
         Assert.Equal(["Tape1Scene3"], ShownClips(s));
         Assert.Equal(["Tape1Scene3Input"], ShownPanels(s));
         Assert.Empty(s.InfoLines);
-        // The answer goes nowhere, but the player is told why, until they type again.
-        Assert.Equal(typed.Length == 0 ? UsualHint : "Five letters", RiddleHint(s));
-        s.Host.Type("a");
+        // Ignored without a word: the hint under the field keeps its own.
+        s.Host.Step(2);
         Assert.Equal(UsualHint, RiddleHint(s));
     }
 

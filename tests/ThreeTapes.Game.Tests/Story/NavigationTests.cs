@@ -30,47 +30,6 @@ public class NavigationTests
         Assert.Equal(loadsBefore + 1, s.Runtime.Scenes.LoadCount);
     }
 
-    [Theory]
-    [InlineData(0, "Menu/Episode1/Play")]   // a new run: the first tape
-    [InlineData(2, "Menu/Episode2/Play")]   // after a tape: the next one
-    [InlineData(4, "Menu/Episode1/Play")]   // after the last: round to the first
-    public void The_episode_menu_focuses_the_next_tapes_play_and_Back_goes_to_the_title_without_an_ad(int afterScene, string focused)
-    {
-        using var s = StoryHost.Boot(afterScene == 0 ? 1 : afterScene);
-        if (afterScene > 0)
-        {
-            var tape = afterScene - 1;
-            var closing = s.Host.Get<Engine.Video.VideoPlayer>($"Episode/Tape{tape}End");
-            closing.Object.Show();
-            closing.Play();
-            s.Host.FinishClip($"Episode/Tape{tape}End");
-            s.Host.Step(2);
-            Assert.Equal(1, s.SceneIndex);
-        }
-        s.Host.Step();
-        Assert.Equal(focused, s.Runtime.Input.Focused?.Object.Path);
-
-        s.Calls.Clear();
-        s.Host.Click("Menu/Back");
-        Assert.Equal(["scene.Load(0)"], s.Calls.Texts);
-        Assert.Equal(0, s.SceneIndex);
-    }
-
-    [Theory]
-    [InlineData(0, "Title/LinkNote")]
-    [InlineData(1, "Menu/LinkNote")]
-    public void A_link_that_cannot_be_opened_says_so_for_a_few_seconds(int scene, string note)
-    {
-        using var s = StoryHost.Boot(scene, settings: new Dictionary<string, string?> { ["Links:DeveloperPage"] = "ftp://example.com/dev" });
-        var label = s.Host.Get<Engine.UI.TextLabel>(note);
-        Assert.Equal("", label.Text);
-        s.Host.Click(scene == 0 ? "Title/DeveloperPage" : "Menu/DeveloperPage");
-        s.Host.Step();
-        Assert.Equal(UI.LinkNote.Text, label.Text);
-        s.Host.RunFor(4.1);
-        Assert.Equal("", label.Text);
-    }
-
     [Fact]
     public void AReadyAdIsAskedForAndTheLoadStillFollowsAtOnce()
     {

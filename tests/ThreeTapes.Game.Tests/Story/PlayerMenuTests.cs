@@ -107,33 +107,50 @@ public class PlayerMenuTests
         Assert.DoesNotContain(s.Runtime.Input.VisibleWidgets().OfType<TextLabel>(), l => l.Text is "Message" or "Color" or "Colour");
     }
 
-    [Fact]
-    public void WithTheDeveloperSettingThePanelsDialogDemoOpensTheDeveloperScreen()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void WithTheDeveloperSettingThePanelsDialogDemoOpensOverTheSceneAndCloses(int scene)
     {
-        using var s = StoryHost.Boot(0, settings: StoryHost.DeveloperTools);
+        using var s = StoryHost.Boot(scene, settings: StoryHost.DeveloperTools);
         var host = s.Host;
         host.Press(Key.F10);
         host.Click("DeveloperTools/DeveloperPanel/DialogDemo");
-        host.Step();
-        Assert.Equal(5, host.Runtime.Scenes.CurrentIndex);
-        Assert.True(host.Find("ModalDemo/ColourButton").IsActive);
-        host.Click("Background/Back");
-        host.Step();
-        Assert.Equal(0, host.Runtime.Scenes.CurrentIndex);
+        Assert.True(s.Shown(DialogDemo));
+        Assert.False(s.Shown("DeveloperTools/DeveloperPanel"));
+        Assert.True(host.Find($"{DialogDemo}/ModalDemo/ColourButton").IsActive);
+
+        host.Click($"{DialogDemo}/Close");
+        Assert.False(s.Shown(DialogDemo));
+        host.Press(Key.F10);
+        host.Click("DeveloperTools/DeveloperPanel/DialogDemo");
+        host.Press(Key.Escape); // no dialog up: Escape takes the window down
+        Assert.False(s.Shown(DialogDemo));
+
+        // A developer tool changes no scene and asks for no ad.
+        Assert.Equal(scene, host.Runtime.Scenes.CurrentIndex);
+        Assert.False(host.Runtime.Scenes.IsLoadPending);
+        Assert.Empty(s.Calls.Texts);
     }
+
+    private const string DialogDemo = "DeveloperTools/DialogDemo";
 
     [Fact]
     public void EscapeInADialogChoosesItsLastButton()
     {
-        using var s = StoryHost.Boot(5);
-        var background = s.Host.Get<Image>("Background");
+        using var s = StoryHost.Boot(0, settings: StoryHost.DeveloperTools);
+        s.Host.Press(Key.F10);
+        s.Host.Click("DeveloperTools/DeveloperPanel/DialogDemo");
+        var background = s.Host.Get<Image>($"{DialogDemo}/Backdrop");
         var before = background.Color;
-        s.Host.Click("ModalDemo/ColourButton");
-        Assert.Equal("ModalManager/GenericModal/Card/Buttons/Button0", Focused(s).Object.Path);
+        s.Host.Click($"{DialogDemo}/ModalDemo/ColourButton");
+        Assert.Equal($"{DialogDemo}/ModalManager/GenericModal/Card/Buttons/Button0", Focused(s).Object.Path);
         s.Host.Press(Key.Escape); // "NO", the cancelling one
         s.Host.Step();
-        Assert.Null(s.Runtime.World.FindByPath("ModalManager/GenericModal"));
+        Assert.Null(s.Runtime.World.FindByPath($"{DialogDemo}/ModalManager/GenericModal"));
         Assert.Equal(before, background.Color);
-        Assert.Equal("ModalDemo/ColourButton", Focused(s).Object.Path);
+        Assert.Equal($"{DialogDemo}/ModalDemo/ColourButton", Focused(s).Object.Path);
+        Assert.True(s.Shown(DialogDemo)); // that Escape was the dialog's, not the window's
     }
 }

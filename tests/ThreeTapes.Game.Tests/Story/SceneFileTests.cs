@@ -13,10 +13,10 @@ namespace ThreeTapes.Game.Tests.Story;
 public class SceneFileTests
 {
     [Fact]
-    public void TheCatalogueIsBuildIndices0To5()
+    public void TheCatalogueIsBuildIndices0To4()
     {
         using var s = StoryHost.Create();
-        Assert.Equal([0, 1, 2, 3, 4, 5], s.Runtime.Scenes.BuildIndices()); // 5: the developer screen
+        Assert.Equal([0, 1, 2, 3, 4], s.Runtime.Scenes.BuildIndices()); // the developer tools are windows, not a scene
     }
 
     [Theory]
@@ -25,7 +25,6 @@ public class SceneFileTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    [InlineData(5)]
     public void Every_scene_loads_cleanly_and_holds_an_ad_manager_set_from_the_settings(int index)
     {
         using var s = StoryHost.Boot(index);
