@@ -150,7 +150,8 @@ internal sealed class ClipSound : IDisposable
             if (_stopped || _disposed) return;
             EnsureStream();
             if (_stream is not { } stream || _awaitingSound || !_schedule.IsRunning) return;
-            if (stream.IsStalled(StalledAfter)) Report(SoundStatus.NotHeard("the sound server stopped answering"));
+            if (stream.IsStalled(StalledAfter) || stream.IsUnanswered(PulseConnection.AnswerTimeout))
+                Report(SoundStatus.NotHeard("the sound server stopped answering"));
             else if (stream.State == PulseApi.StreamReady) Report(SoundStatus.Heard());
         }
     }
@@ -192,7 +193,8 @@ internal sealed class ClipSound : IDisposable
             var now = VlcClock.Now;
             if (!waiting && now >= heardUntil) return;
             // A paused clip keeps its end waiting; the last sound's due time moves with the pause.
-            var due = _schedule.LastDue + _pictureDelay.Current + Math.Min(_schedule.Lag, 500_000) + DrainMargin;
+            // Sound knowingly played late (a server slower than libVLC's lead) is waited for, but never long.
+            var due = _schedule.LastDue + _pictureDelay.Current + Math.Min(_schedule.Lag, SoundSchedule.OpeningKeptUpTo) + DrainMargin;
             if (_schedule.IsRunning && now >= due) return;
             Thread.Sleep(5);
         }

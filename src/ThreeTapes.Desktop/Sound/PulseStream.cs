@@ -40,6 +40,7 @@ internal sealed unsafe class PulseStream : IDisposable
     private long _lastRequest;
     private bool _disposed;
     private bool _ranDry;
+    private readonly long _askedAt = Environment.TickCount64;
     private long _grownAt = long.MinValue / 2;
 
     private PulseStream(PulseConnection connection, SoundSchedule schedule, Func<long> pictureDelay, Func<float> gain, int rate, int channels)
@@ -101,6 +102,9 @@ internal sealed unsafe class PulseStream : IDisposable
     }
 
     public bool IsDead => State is PulseApi.StreamFailed or PulseApi.StreamTerminated;
+
+    /// <summary>Asked for this long ago and still not ready: the server does not answer.</summary>
+    public bool IsUnanswered(TimeSpan after) => State == PulseApi.StreamCreating && Environment.TickCount64 - _askedAt > after.TotalMilliseconds;
 
     /// <summary>Ready, playing and asked for nothing this long: the server stands still (stopped, or far too slow).</summary>
     public bool IsStalled(TimeSpan after)

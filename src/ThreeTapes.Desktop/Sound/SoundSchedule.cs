@@ -15,7 +15,7 @@ namespace ThreeTapes.Desktop.Sound;
 /// <see cref="Jump"/>.
 ///
 /// Nothing of a run's opening is left out: where its first sound is already late when the output first asks (an
-/// output slower than libVLC's lead), it starts at once, late, and catches up later only with sound that waits
+/// output slower than libVLC's lead, up to <see cref="OpeningKeptUpTo"/>), it starts at once, late, and catches up later only with sound that waits
 /// beyond what the output asks for. A catch-up never leaves out more than is queued: an output that stays later
 /// than libVLC's lead plays late by that much, in one piece, instead of in silence.
 ///
@@ -31,6 +31,10 @@ internal sealed class SoundSchedule
 
     /// <summary>An error this large is a break (a stall, the server lost what was queued): the sound is placed anew.</summary>
     public const long Jump = 40_000;
+
+    /// <summary>A run's opening later than this when first asked for met an output that was not there in time (a
+    /// server slow to answer): it is caught up at once, costing that opening, instead of the whole clip playing late.</summary>
+    public const long OpeningKeptUpTo = 150_000;
 
     /// <summary>What a catch-up leaves queued, so the output does not run dry at the next request.</summary>
     private const long Reserve = 20_000;
@@ -228,7 +232,7 @@ internal sealed class SoundSchedule
                     _lag = 0;
                     if (error < -TimeOfFrame / 2)
                     {
-                        var skipped = _fresh ? 0 : Skip(CatchUpFrames(-error));
+                        var skipped = _fresh && -error <= OpeningKeptUpTo ? 0 : Skip(CatchUpFrames(-error));
                         _lag = Math.Max(0, -error - FramesToTime(skipped));
                         if (skipped > 0) continue;
                     }
