@@ -49,12 +49,16 @@ internal sealed class ClipPlayer
     private MediaPlayer.LibVLCVideoDisplayCb? _displayCallback;
     private EventHandler<EventArgs>? _endHandler;
     private EventHandler<EventArgs>? _errorHandler;
+    private EventHandler<MediaPlayerESAddedEventArgs>? _soundTrackHandler;
+    private EventHandler<EventArgs>? _playingHandler;
     private MediaPlayer.LibVLCAudioPlayCb? _audioTap;
     private ClipSound? _clipSound;
 
     /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0.</summary>
     private const int PrepareRetries = 3;
     private int _retries;
+
+    private static readonly TimeSpan LibVlcVolumeAgain = TimeSpan.FromMilliseconds(300);
 
     /// <summary>A clip of a frame or two may reach its end before its picture is handed over: the end waits this long for it.</summary>
     private static readonly TimeSpan PictureGrace = TimeSpan.FromMilliseconds(150);
@@ -132,6 +136,8 @@ internal sealed class ClipPlayer
             _player.SetVideoCallbacks(_lockCallback, null, _displayCallback);
             _player.EndReached += _endHandler;
             _player.EncounteredError += _errorHandler;
+            // libVLC's own output is made when the run's sound track appears; only then does it take a volume.
+            _soundTrackHandler = (_, e) => { if (e.Type == TrackType.Audio) FromLibVlc(OnSoundTrack); };
             if (_options.AudioTap is { } tap)
             {
                 _audioTap = (_, _, count, _) => tap(_path, count);
@@ -141,6 +147,11 @@ internal sealed class ClipPlayer
             else if (SoundRoute.Way == SoundWay.Own || (_options.SoundServer is not null && SoundRoute.CanOwn))
             {
                 _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, _options.SoundServer, _backend.ReportSound);
+            }
+            if (_clipSound is null && _options.AudioTap is null)
+            {
+                _player.ESAdded += _soundTrackHandler;
+                _player.Playing += _playingHandler = (_, _) => FromLibVlc(OnSoundTrack);
             }
             Prepare();
         }
@@ -259,8 +270,15 @@ internal sealed class ClipPlayer
         _clipSound?.Start();
         if (_clipSound is null) ApplyLibVlcVolume();
         if (!_player.Play()) Fail("libVLC could not start it");
-        // libVLC's own output may be made anew by the play, and take its volume from the player again.
-        else if (_clipSound is null) ApplyLibVlcVolume();
+        else if (_clipSound is null)
+        {
+            // libVLC 3 workaround: its own output is made anew by a play and may take the player's volume from before it
+            // (a play right after the preparation kept full volume however often it was set at the events): told again
+            // once the run is under way. Goes with libVLC 4's volume that belongs to the player.
+            ApplyLibVlcVolume();
+            var run = _run;
+            Watch(LibVlcVolumeAgain, () => OnSoundTrack(run));
+        }
     }
 
     private void StopPlayer()
@@ -331,6 +349,11 @@ internal sealed class ClipPlayer
         }
     }
 
+    private void OnSoundTrack(int run)
+    {
+        if (run == _run && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
+    }
+
     private void OnPictureGraceOver(int run)
     {
         if (run == _run && _state == ClipState.Preparing) Fail("it ended before a picture could be decoded");
@@ -376,6 +399,8 @@ internal sealed class ClipPlayer
                 player.Stop();
                 player.EndReached -= _endHandler;
                 player.EncounteredError -= _errorHandler;
+                if (_soundTrackHandler is not null) player.ESAdded -= _soundTrackHandler;
+                if (_playingHandler is not null) player.Playing -= _playingHandler;
             }
             finally
             {
@@ -395,6 +420,8 @@ internal sealed class ClipPlayer
         _displayCallback = null;
         _endHandler = null;
         _errorHandler = null;
+        _soundTrackHandler = null;
+        _playingHandler = null;
         _audioTap = null;
         _gone();
     }
