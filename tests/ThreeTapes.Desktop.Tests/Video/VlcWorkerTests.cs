@@ -89,7 +89,8 @@ public sealed class VlcWorkerTests
         var dispatcher = new MainThreadDispatcher(log);
         var backend = new VlcVideoBackend(log, dispatcher, new VlcVideoOptions { FailedClipSeconds = 0.5 }, busy.Worker);
 
-        // Opening posts the clip's volume (which fits) and its open (which does not).
+        // The queue's one place is taken; opening posts the clip's open, which does not fit.
+        Assert.True(busy.Worker.Post(() => { }));
         var clip = (VlcClip)backend.Open(TestClips.Bars);
         Assert.True(clip.IsFailed);
         Assert.Equal(["libVLC worker queue is full (1 items): video work is refused (its clips fail and end on game time) until it catches up.",

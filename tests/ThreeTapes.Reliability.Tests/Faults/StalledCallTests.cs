@@ -45,7 +45,8 @@ public class StalledCallTests
                      "ShowInterstitial", "IsRewardedAdReady", "LoadRewardedAd", "ShowRewardedAd",
                      "subscribe SdkInitialized", "subscribe InterstitialLoaded", "subscribe InterstitialLoadFailed",
                      "subscribe InterstitialDisplayed", "subscribe InterstitialDisplayFailed", "subscribe InterstitialHidden",
-                     "subscribe RewardedLoaded", "subscribe RewardedLoadFailed",
+                     // The rewarded handlers are subscribed only by the developer panel's InitializeRewardedAds, which
+                     // this story does not reach.
                  })
             data.Add(Story.MediationShows, "mediation", call);
         foreach (var call in new[] { "StartInit", "HandleNotificationOpened", "EndInit", "InFocusDisplaying" })
