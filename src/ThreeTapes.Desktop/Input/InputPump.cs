@@ -65,6 +65,7 @@ public sealed class InputPump
         // A poll with characters but no key gone down brings only repeats: they belong to the keys being held,
         // which may have gone down somewhere else.
         var repeatsOnly = !_device.AnyKeyPressed;
+        if (!repeatsOnly) input.GamepadInUse = false;
         var repeatsGo = !repeatsOnly || _held.AllBelongTo(focus);
         var spaceTypes = spaceAsText && (spacePressed || _held.BelongsTo(KeyboardKey.Space, focus));
 

@@ -1,4 +1,5 @@
 using System.Text;
+using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Engine.UI;
 
@@ -54,8 +55,17 @@ public sealed class UiInput
     /// hides it again (a mouse player has the pointer to show where they are).</summary>
     public bool ShowsFocus { get; private set; }
 
-    /// <summary>How far a held skip has come, 0 to 1, while Space (or a gamepad's A) is held over a playing clip.</summary>
+    /// <summary>How far a held skip has come, 0 to 1, while Space (or a gamepad's A, or the left button on the
+    /// picture) is held over a playing clip.</summary>
     public double? HoldProgress => _hold.Progress;
+
+    /// <summary>The last key or button pressed was a gamepad's: hints name its buttons. Set by the window's input.</summary>
+    public bool GamepadInUse { get; set; }
+
+    /// <summary>The hint that a hold skips the clip, shown at the first clip of the run for a few seconds, or null.</summary>
+    public string? SkipHint => _hold.HintShowing ? (GamepadInUse ? "Hold A to skip" : "Hold Space to skip") : null;
+
+    private VideoPlayer? _lastPlaying;
 
     // ---- feeding (main thread; from the desktop's polling or from a script) ----
 
@@ -130,8 +140,9 @@ public sealed class UiInput
                 case PointerUp u: Up(u.X, u.Y); break;
                 case KeyPress k: ShowsFocus = true; HandleKey(k.Key); break;
                 case KeyDown k:
+                    if (_hold.Begin(k.Key)) break;
                     ShowsFocus = true;
-                    if (!_hold.Begin(k.Key)) HandleKey(k.Key);
+                    HandleKey(k.Key);
                     break;
                 case KeyUp k:
                     if (_hold.End(k.Key)) HandleKey(k.Key);
@@ -143,7 +154,15 @@ public sealed class UiInput
                 case TextTyped t: HandleText(t.Text); break;
             }
         }
+        var keyHold = _hold.ByKey && _hold.Progress is not null;
         _hold.Update();
+        // A held key that just skipped: the player is on the keyboard, and the question that comes shows its focus.
+        if (keyHold && _hold.Progress is null) ShowsFocus = true;
+        // No focus ring over a clip that starts playing: the pause button would wear it all along. Tab or an
+        // arrow shows it again.
+        var playing = _hold.PlayingClip();
+        if (playing is not null && !ReferenceEquals(playing, _lastPlaying)) ShowsFocus = false;
+        _lastPlaying = playing;
         // Before an unreachable focus is dropped: a dialog that just opened remembers what had it.
         _autoFocus.Update(this);
         DropUnreachableFocus();
@@ -232,6 +251,7 @@ public sealed class UiInput
         Move(x, y);
         ShowsFocus = false;
         _pressed = Hovered;
+        _hold.BeginPointer(x, y, Hovered);
         if (_pressed is TextField field) Focused = field;
         else if (_pressed is Button button) Focused = button;
     }
@@ -241,6 +261,7 @@ public sealed class UiInput
         Move(x, y);
         var pressed = _pressed;
         _pressed = null;
+        _hold.EndPointer();
         if (pressed is Button button && ReferenceEquals(Hovered, button) && IsReachable(button)) button.Press();
     }
 
