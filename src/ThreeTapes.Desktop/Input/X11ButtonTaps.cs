@@ -4,7 +4,7 @@ namespace ThreeTapes.Desktop.Input;
 
 /// <summary>
 /// Counts the left mouse button's presses and releases as the X server reports them (XInput 2's raw button
-/// events, on a connection of its own, which any number of programs may ask for), so a click whose press and
+/// events of the master pointer, on a connection of its own, which any number of programs may ask for), so a click whose press and
 /// release reach the window inside one read of its events is not lost: raylib keeps only the button's state, and
 /// sees such a click as nothing at all. Raw events name no window; the caller counts them only while the pointer
 /// is over the game's window. Everything here is best effort: without X, libXi or XInput 2 there is no instance.
@@ -14,7 +14,7 @@ internal sealed unsafe class X11ButtonTaps : IDisposable
 {
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15, XiRawButtonRelease = 16;
-    private const int XiAllDevices = 0;
+    private const int XiAllMasterDevices = 1;
     private const int LeftButton = 1;
 
     private readonly IntPtr _display;
@@ -35,8 +35,9 @@ internal sealed unsafe class X11ButtonTaps : IDisposable
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
-            int opcode, firstEvent, firstError, major = 2, minor = 0;
-            // Version 2.0: raw events come from the physical (and test) devices only, once per press.
+            int opcode, firstEvent, firstError, major = 2, minor = 2;
+            // 2.1 and later send raw events whoever holds the pointer's grab (the window's own connection takes one
+            // with each press); the master pointer's come once per press, whichever device made it.
             if (XQueryExtension(display, "XInputExtension", &opcode, &firstEvent, &firstError) == 0
                 || XIQueryVersion(display, &major, &minor) != 0)
             {
@@ -46,7 +47,7 @@ internal sealed unsafe class X11ButtonTaps : IDisposable
             var bits = stackalloc byte[3];
             bits[XiRawButtonPress >> 3] |= 1 << (XiRawButtonPress & 7);
             bits[XiRawButtonRelease >> 3] |= 1 << (XiRawButtonRelease & 7);
-            var mask = new XIEventMask { DeviceId = XiAllDevices, MaskLength = 3, Mask = bits };
+            var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = bits };
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             XFlush(display);
             return new X11ButtonTaps(display, opcode);
