@@ -28,8 +28,10 @@ internal sealed class HoldToSkip(GameRuntime runtime)
     public double? Progress => _source == Source.None || _spent ? null : Math.Clamp((runtime.Time.RealNow - _since) / Seconds, 0, 1);
 
     /// <summary>Whether the hint shows: from the first clip that plays where the player can reach in this run,
-    /// for <see cref="HintSeconds"/>, or until the first hold. Only this run knows of it.</summary>
-    public bool HintShowing => _hintSince is { } since && !_hintDone && runtime.Time.RealNow - since < HintSeconds;
+    /// for <see cref="HintSeconds"/>, or until the first hold, and only while a clip plays within reach (not under
+    /// the pause panel). Only this run knows of it.</summary>
+    public bool HintShowing => _hintSince is { } since && !_hintDone && runtime.Time.RealNow - since < HintSeconds
+                               && PlayingClip() is not null;
 
     /// <summary>Starts a hold over the playing clip; false when there is none (the key is then pressed at once).</summary>
     public bool Begin(Key key)
