@@ -200,16 +200,17 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    /// <summary>"Hold Space to skip", on a dark pill ending where the ring begins.</summary>
+    /// <summary>"Hold Space to skip", on a dark pill under the ring's place, right-aligned with it: clear of the
+    /// clip's marks and of a failed clip's card.</summary>
     private void DrawSkipHint(string hint)
     {
         const float size = 22;
         var (font, drawn) = FontFor(size);
         var width = Fonts.Measure(font, hint, drawn).X;
-        var right = HoldRing.Centre.X - HoldRing.Radius - 8;
-        var pill = new Rectangle(right - width - 28, HoldRing.Centre.Y - 20, width + 28, 40);
+        var right = HoldRing.Centre.X + HoldRing.Radius;
+        var pill = new Rectangle(right - width - 28, HoldRing.Centre.Y + HoldRing.Radius + 8, width + 28, 40);
         Shapes.Card(pill, Palette.WithAlpha(Palette.Shadow, 0.7f));
-        Raylib.DrawTextEx(font, hint, Snap(pill.X + 14, HoldRing.Centre.Y - size / 2f), drawn, FontLibrary.Spacing, RayColor.White);
+        Raylib.DrawTextEx(font, hint, Snap(pill.X + 14, pill.Y + 20 - size / 2f), drawn, FontLibrary.Spacing, RayColor.White);
     }
 
     internal bool CaretVisible() => _runtime.Time.RealNow % 1.0 < 0.6;
