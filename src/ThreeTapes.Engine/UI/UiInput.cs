@@ -53,7 +53,21 @@ public sealed class UiInput
 
     /// <summary>The focus ring shows only once the keyboard or a gamepad is in use; a press of the pointer
     /// hides it again (a mouse player has the pointer to show where they are).</summary>
-    public bool ShowsFocus { get; private set; }
+    public bool ShowsFocus
+    {
+        get => _keyboardInUse && !_ringHeldForClip;
+        private set
+        {
+            _keyboardInUse = value;
+            if (value) _ringHeldForClip = false;
+        }
+    }
+
+    private bool _keyboardInUse;
+
+    // Set when a clip starts playing, so the ring does not sit on the pause button over the whole clip; it goes with
+    // the clip, or with the next key.
+    private bool _ringHeldForClip;
 
     /// <summary>How far a held skip has come, 0 to 1, while Space (or a gamepad's A, or the left button on the
     /// picture) is held over a playing clip.</summary>
@@ -158,10 +172,11 @@ public sealed class UiInput
         _hold.Update();
         // A held key that just skipped: the player is on the keyboard, and the question that comes shows its focus.
         if (keyHold && _hold.Progress is null) ShowsFocus = true;
-        // No focus ring over a clip that starts playing: the pause button would wear it all along. Tab or an
-        // arrow shows it again.
+        // No focus ring over a clip that starts playing: the pause button would wear it all along. It comes back
+        // when no clip plays any more (the question's answers), or with the next key.
         var playing = _hold.PlayingClip();
-        if (playing is not null && !ReferenceEquals(playing, _lastPlaying)) ShowsFocus = false;
+        if (playing is null) _ringHeldForClip = false;
+        else if (!ReferenceEquals(playing, _lastPlaying)) _ringHeldForClip = true;
         _lastPlaying = playing;
         // Before an unreachable focus is dropped: a dialog that just opened remembers what had it.
         _autoFocus.Update(this);

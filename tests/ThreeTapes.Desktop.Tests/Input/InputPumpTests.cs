@@ -323,6 +323,28 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
+    public void No_focus_ring_over_a_clip_that_starts_playing_until_a_key_or_its_end()
+    {
+        _device.Pressed.Add(KeyboardKey.Tab);
+        Frame();
+        Assert.True(_host.Runtime.Input.ShowsFocus);
+        var clip = PlayClipThatAsks();
+        Frame();
+        Assert.False(_host.Runtime.Input.ShowsFocus);
+        _device.Pressed.Add(KeyboardKey.Tab); // the player looks for the focus: it shows
+        Frame();
+        Assert.True(_host.Runtime.Input.ShowsFocus);
+        clip.Stop();
+        Frame();
+        clip.Play(); // played again: hidden again
+        Frame();
+        Assert.False(_host.Runtime.Input.ShowsFocus);
+        _host.Video.Finish("story.webm"); // played out: the question's focus shows again
+        Frame();
+        Assert.True(_host.Runtime.Input.ShowsFocus);
+    }
+
+    [Fact]
     public void Holding_the_left_button_on_a_playing_clip_skips_it_and_the_release_presses_nothing()
     {
         var clip = PlayClipThatAsks();
