@@ -38,6 +38,7 @@ public sealed class OverlayLayoutWindowTests : IDisposable
             notify A new tape is waiting for you on the shelf.
             expect-shown PushNotification
             expect-unobscured PushNotification/Body
+            expect-unobscured Player/SettingsPanel/Card
             expect-unobscured Player/SettingsPanel/Card/Heading
             expect-unobscured Player/SettingsPanel/Card/VolumeRow/VolumeUp
             screenshot settings-notification.png
@@ -65,15 +66,13 @@ public sealed class OverlayLayoutWindowTests : IDisposable
             screen.Display, TimeSpan.FromSeconds(150), Path.Combine(_dir, $"config-{width}"));
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        // Under the pause panel and the settings the caption keeps its place near the bottom: above and beside the
-        // card, the picture's top strip (the tape's title, the pause button) is no brighter than while the clip
-        // played, only dimmed. (A caption that jumped to the top stood above the card, over the pause button.)
-        var playing = Path.Combine(shots, "playing.png");
+        // Under the pause panel and the settings the caption keeps its place near the bottom: the dimmed strip
+        // above the settings card, beside the pause button, holds nothing lighter than the dimmed picture (a
+        // caption that jumped to the top stood there, over the pause button, its letters plain to see).
         var paused = Path.Combine(shots, "paused-settings.png");
-        var scale = Scale(playing);
-        foreach (var (left, right, bottom) in new[] { (0, 360, 90), (370, 910, 76), (920, 1280, 90) })
-            Assert.True(BrightBand(paused, scale, 16, bottom, left, right) <= BrightBand(playing, scale, 16, bottom, left, right),
-                "something bright (the caption?) is drawn at the top of the paused picture");
+        var scale = Scale(paused);
+        var lit = Lit(paused, scale, 16, 76, (370, 600), (680, 910));
+        Assert.True(lit < 10, $"{lit} light pixels above the settings card: the caption left its place");
     }
 
     private static float Scale(string png)
@@ -83,21 +82,21 @@ public sealed class OverlayLayoutWindowTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>Share of bright pixels in a strip of the reference picture.</summary>
-    private static double BrightBand(string png, float scale, int top, int bottom, int left, int right)
+    /// <summary>Pixels lighter than a dimmed picture has, in spans of a strip of the reference picture.</summary>
+    private static int Lit(string png, float scale, int top, int bottom, params (int Left, int Right)[] spans)
     {
         var image = Raylib.LoadImage(png);
         try
         {
-            int bright = 0, total = 0;
+            var lit = 0;
             for (var y = (int)(top * scale); y < (int)(bottom * scale); y += 2)
-                for (var x = (int)(left * scale); x < (int)(right * scale); x += 4)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    total++;
-                    if (c.R + c.G + c.B > 3 * 120) bright++;
-                }
-            return (double)bright / total;
+                foreach (var (left, right) in spans)
+                    for (var x = (int)(left * scale); x < (int)(right * scale); x += 3)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (c.R + c.G + c.B > 28) lit++; // the pause panel dims the picture to below 25 here; a dimmed caption's letters reach 36
+                    }
+            return lit;
         }
         finally { Raylib.UnloadImage(image); }
     }

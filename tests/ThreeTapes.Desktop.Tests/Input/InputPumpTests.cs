@@ -294,7 +294,16 @@ public sealed class InputPumpTests : IDisposable
         for (var i = 0; i < 5; i++)
         {
             _device.Repeated.Add(KeyboardKey.Backspace);
-            _device.Down.Add(KeyboardKey.X); // a letter held down since before, repeating too
+            Frame();
+        }
+        Assert.Equal("abc", _field.Text);
+        _device.Down.Add(KeyboardKey.X); // a letter held down since before the field had the focus, repeating
+        _host.Runtime.Input.Focus(_button);
+        _device.Pressed.Add(KeyboardKey.X);
+        Frame();
+        _host.Runtime.Input.Focus(_field);
+        for (var i = 0; i < 5; i++)
+        {
             _device.Type("x");
             Frame();
         }
