@@ -124,6 +124,33 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("EditEnded", described.Stdout);
         Assert.Equal(2, AppProcess.Run(["describe", "NoSuchType"]).ExitCode);
         Assert.Equal(64, AppProcess.Run(["describe"]).ExitCode);
+
+        var bare = AppProcess.Run(["new-asset"]); // what it can make, with the usage
+        Assert.Equal(64, bare.ExitCode);
+        Assert.Contains("\"Tervane/UI/Modal Database\"", bare.Stderr);
+    }
+
+    /// <summary>Names a key list can give, each as a pattern that finds it in a line of the list.</summary>
+    private static readonly string[] KeyNames =
+    [
+        "mouse", "typing", "Backspace", "Enter", "Space", "held 0.8 s", "arrows", "D-pad", "left stick", "Tab", "Shift+Tab",
+        "Escape", "gamepad A", "gamepad B", "gamepad Start", "F11", "Alt+Enter", "F10",
+    ];
+
+    [Fact]
+    public void The_README_and_help_list_the_same_keys_and_gamepad_buttons()
+    {
+        var help = AppProcess.Run(["--help"]);
+        Assert.Equal(0, help.ExitCode);
+        var helpKeys = help.Stdout[help.Stdout.IndexOf("Keys and gamepad buttons:", StringComparison.Ordinal)..]
+            .Split('\n').Skip(1).Where(l => l.Length > 2 && l[2] != ' ').Select(l => l.Trim().Split("  ")[0]).ToList();
+        var readme = File.ReadAllLines(Path.Combine(TestContent.RepositoryRoot, "README.md"));
+        var table = readme.SkipWhile(l => !l.StartsWith("| key, mouse or gamepad |", StringComparison.Ordinal)).Skip(2)
+            .TakeWhile(l => l.StartsWith('|')).Select(l => l.Split('|')[1].Trim()).ToList();
+        Assert.Equal(table.Count, helpKeys.Count);
+        foreach (var name in KeyNames)
+            Assert.True(table.Any(k => k.Contains(name, StringComparison.Ordinal)) == helpKeys.Any(k => k.Contains(name, StringComparison.Ordinal)),
+                $"'{name}' is in one key list and not the other:\nREADME: {string.Join(" / ", table)}\n--help: {string.Join(" / ", helpKeys)}");
     }
 
     public void Dispose() => _content.Dispose();

@@ -220,6 +220,39 @@ public class ClipCaptionTests
         Assert.Equal((1f, false), (backing.Color.A, label.Outline));
     }
 
+    [Fact]
+    public void Large_captions_over_an_answer_panel_stay_within_their_share_and_a_panel_over_the_clip_moves_nothing()
+    {
+        using var content = new TestContent().Scene(0, "v", """
+            { "name": "Screen", "components": [ { "type": "VideoPlayer", "ClipFile": "ep1/intro.webm", "PlayOnStart": true } ] },
+            { "name": "Answer", "rect": [0, 548, 1280, 172], "active": false,
+              "components": [ { "type": "Image", "Color": "#000000" }, { "type": "AboveScreenCovers" } ] },
+            { "name": "Settings", "capturesInput": true, "active": false, "children": [
+              { "name": "Card", "rect": [370, 80, 540, 604], "components": [ { "type": "Image" }, { "type": "AboveScreenCovers" } ] } ] }
+            """).File_("clips/ep1/intro.vtt", "WEBVTT\n\n00:00.000 --> 00:09.000\n"
+                + "A cue long enough to need two lines at the large size, and then some more words to fill the second one\n");
+        using var host = content.Booted();
+        host.Video.SetLength("intro.webm", 10);
+        host.Runtime.Player.CaptionSize = CaptionSize.Large;
+        host.RunFor(0.2);
+        var band = host.Find("Screen/Captions");
+        var label = band.FindInTree<TextLabel>()!;
+        Assert.Equal(ClipCaptions.LargeSize, label.FontSize); // nothing below: the large size as chosen
+        var alone = band.WorldRect;
+
+        host.Find("Settings").Show(); // the settings over the clip: the captions keep their place
+        host.Step();
+        Assert.Equal(alone, band.WorldRect);
+        host.Find("Settings").Hide();
+
+        host.Find("Answer").Show();
+        host.Step();
+        Assert.True(band.WorldRect.Y >= 720 * (1 - CaptionLayout.MaxBottomCover) - 0.5f, $"the band reaches up to {band.WorldRect.Y}");
+        Assert.Equal(ClipCaptions.NormalSize, label.FontSize);
+        Assert.Equal(2, label.Text.Split('\n').Length);
+        Assert.True(band.WorldRect.Bottom <= 548);
+    }
+
     [Theory]
     [InlineData(null, 0)]               // no caption file: no captions, nothing said
     [InlineData("not captions", 1)]     // broken: one error line, no captions

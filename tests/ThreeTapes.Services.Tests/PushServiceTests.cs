@@ -47,6 +47,38 @@ public class PushServiceTests
         Assert.Equal(NotificationCardView.CardRect.Y, sim.Host.Find(Card).WorldRect.Y); // back in its corner
     }
 
+    [Fact]
+    public void ACardThatComesByItselfLeavesTheFocusWhereItWasAndCoversNoPanel()
+    {
+        using var sim = new SimulatorHost();
+        Start(sim, ForegroundDisplay.Notification);
+        var world = sim.Runtime.World;
+        // A focused Play button, and a settings-like card reaching into the card's corner.
+        var play = world.Create("Play");
+        play.Rect = new ThreeTapes.Engine.RectF(460, 620, 360, 64);
+        var button = play.Add<ThreeTapes.Engine.UI.Button>();
+        var presses = 0;
+        button.Click.AddListener(() => presses++);
+        var panel = world.Create("Panel");
+        panel.Rect = new ThreeTapes.Engine.RectF(370, 80, 540, 500);
+        panel.Add<ThreeTapes.Engine.UI.Image>().Style = ThreeTapes.Engine.UI.ImageStyle.Panel;
+        sim.Run(0.1);
+        sim.Runtime.Input.Focus(button);
+
+        Notify(sim);
+        Assert.True(sim.IsShown(Card));
+        Assert.Same(button, sim.Runtime.Input.Focused);
+        Assert.False(Overlap(sim.Host.Find(Card).WorldRect, panel.WorldRect), "the card covers the panel");
+        sim.Runtime.Input.PressKey(ThreeTapes.Engine.UI.Key.Enter);
+        sim.Run(0.1);
+        Assert.Equal(1, presses);
+        Assert.True(sim.IsShown(Card)); // Enter went to Play, not to the card
+
+        panel.Hide();
+        sim.Run(0.1);
+        Assert.Equal(NotificationCardView.CardRect, sim.Host.Find(Card).WorldRect); // back to its full place
+    }
+
     private static void Notify(SimulatorHost sim)
     {
         sim.Push.DeliverTestNotification("New tape", "Episode 2 is waiting.");

@@ -3,11 +3,13 @@ using Raylib_cs;
 
 namespace ThreeTapes.Desktop.Drawing;
 
-/// <summary>The ring that fills while Space (or a gamepad's A) is held to skip a clip, in the top-right corner,
-/// clear of the pause button, the captions and the banner.</summary>
+/// <summary>The ring that fills while Space (or a gamepad's A, or the mouse button) is held to skip a clip, near
+/// the top-right corner: below the clip's own "PLAY" mark (which the tapes draw there) and below a
+/// notification's card, clear of the pause button, the captions and the banner. The hint that a hold skips stands left of it.</summary>
 internal static class HoldRing
 {
-    private static readonly Vector2 Centre = new(1212, 68);
+    public static readonly Vector2 Centre = new(1210, 176);
+    public const float Radius = Outer + 4;
     private const float Outer = 26;
     private const float Inner = 19;
 

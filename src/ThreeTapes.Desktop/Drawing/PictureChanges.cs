@@ -53,6 +53,7 @@ public sealed class PictureChanges
         if (input.Focused is TextField) hash.Add(_renderer.CaretVisible());
         hash.Add(input.ShowsFocus);
         hash.Add(input.HoldProgress);
+        hash.Add(input.SkipHint);
         foreach (var component in _runtime.World.DrawOrder())
         {
             if (component is not Widget { IsVisible: true } widget) continue;

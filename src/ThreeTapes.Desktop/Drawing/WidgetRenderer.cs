@@ -77,6 +77,7 @@ public sealed class WidgetRenderer : IDisposable
             }
         }
         // Inside the reference space's camera, like the widgets: the ring scales with the window.
+        if (input.SkipHint is { } hint) DrawSkipHint(hint);
         if (input.HoldProgress is { } held) HoldRing.Draw(held);
         Raylib.EndMode2D();
         var liveClips = new HashSet<IVideoClip>(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>(),
@@ -197,6 +198,19 @@ public sealed class WidgetRenderer : IDisposable
             var caretX = inner.X + (showPlaceholder ? 0 : measured.X) + 2;
             Raylib.DrawRectangleRec(new Rectangle(caretX, y + size * 0.05f, 2.5f, size * 1.0f), Palette.Accent);
         }
+    }
+
+    /// <summary>"Hold Space to skip", on a dark pill under the ring's place, right-aligned with it: clear of the
+    /// clip's marks and of a failed clip's card.</summary>
+    private void DrawSkipHint(string hint)
+    {
+        const float size = 22;
+        var (font, drawn) = FontFor(size);
+        var width = Fonts.Measure(font, hint, drawn).X;
+        var right = HoldRing.Centre.X + HoldRing.Radius;
+        var pill = new Rectangle(right - width - 28, HoldRing.Centre.Y + HoldRing.Radius + 8, width + 28, 40);
+        Shapes.Card(pill, Palette.WithAlpha(Palette.Shadow, 0.7f));
+        Raylib.DrawTextEx(font, hint, Snap(pill.X + 14, pill.Y + 20 - size / 2f), drawn, FontLibrary.Spacing, RayColor.White);
     }
 
     internal bool CaretVisible() => _runtime.Time.RealNow % 1.0 < 0.6;

@@ -32,6 +32,8 @@ public sealed class GamepadKeys
         }
         var direction = HeldDirection(device);
         var now = device.Seconds;
+        if (direction is not null || device.GamepadPressed(GamepadButton.RightFaceDown)
+            || Buttons.Any(b => device.GamepadPressed(b.Button))) input.GamepadInUse = true;
         if (direction != _held)
         {
             _held = direction;

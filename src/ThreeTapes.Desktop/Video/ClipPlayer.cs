@@ -185,6 +185,34 @@ internal sealed class ClipPlayer
         if (_state is ClipState.Running or ClipState.Paused) Prepare();
     }
 
+    /// <summary>A skip: the run jumps to just before its end, silent, so its last frame is the picture it leaves;
+    /// that end is not reported (the game ended the clip already) and prepares it again as an end does. Where the
+    /// length is unknown it stops where it is.</summary>
+    public void SkipToEnd(int generation)
+    {
+        _generation = generation;
+        _wantPlay = false;
+        var length = _player?.Length ?? 0;
+        if (_state is not (ClipState.Running or ClipState.Paused) || length <= 0)
+        {
+            Stop(generation);
+            return;
+        }
+        _clipSound?.Stop();
+        _player!.Volume = 0; // libVLC's own output, where it plays the sound; the next run sets it again
+        if (_state == ClipState.Paused)
+        {
+            Frames!.ReleaseHeld();
+            _gate!.Set(GateMode.Publish);
+            _player.SetPause(false);
+            _state = ClipState.Running;
+        }
+        _player.Time = Math.Max(0, length - SkipLead);
+    }
+
+    /// <summary>How far before its end a skipped run goes on from: a few frames, so that its last one is decoded.</summary>
+    private const long SkipLead = 120;
+
     public void FollowGamePause(bool paused)
     {
         _gamePaused = paused;

@@ -113,6 +113,21 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         if (!_isFailed) Send(() => _native.Stop(generation));
     }
 
+    /// <summary>A held skip: the game ends the clip now, and the picture runs on to the clip's last frame, unheard,
+    /// which then stays on screen under what comes next.</summary>
+    public void SkipToEnd()
+    {
+        if (_disposed) return;
+        if (_isFailed || !_isPlaying)
+        {
+            Stop();
+            return;
+        }
+        _isPlaying = false;
+        var generation = ++_generation; // its end, when it comes, belongs to no play
+        Send(() => _native.SkipToEnd(generation));
+    }
+
     public bool HasNewFrame => !_disposed && Frames is { HasNewFrame: true };
 
     public bool TryTakeNewFrame(FrameUpload upload) => !_disposed && Frames is { } frames && frames.TryTake(upload);

@@ -22,8 +22,18 @@ public static class CaptionLayout
     /// <summary>Space between the band and what it keeps above.</summary>
     public const float Gap = 12;
 
+    /// <summary>Share of the clip's height that captions placed at the bottom, with the panels they keep above,
+    /// may cover at most: over an answer panel (a quarter of the picture) two lines at the normal size fit, two at
+    /// the large size would reach 42 %, so there the large size gives way to the normal one (<see cref="ClipCaptions"/>).</summary>
+    public const float MaxBottomCover = 0.4f;
+
+    /// <summary>The band, placed where a cue without a line of its own goes, reaches higher than
+    /// <see cref="MaxBottomCover"/> allows.</summary>
+    public static bool CoversTooMuch(RectF clip, CaptionPlacement placed, IReadOnlyList<CaptionCue> cues) =>
+        (cues.Count == 0 || cues[0].Where.Line is null) && placed.Band.Y < clip.Bottom - clip.Height * MaxBottomCover - 0.5f;
+
     public static CaptionPlacement Place(RectF clip, float bottomLimit, IReadOnlyList<CaptionCue> cues, float size, bool bold,
-                                         ITextMeasure measure)
+                                         ITextMeasure measure, int maxLines = MaxLines)
     {
         var settings = cues.Count > 0 ? cues[0].Where : CueSettings.Default;
         var padX = size * 0.5f;
@@ -33,7 +43,7 @@ public static class CaptionLayout
         var maxText = Math.Max(size, clip.Width - 2 * marginX - 2 * padX);
         float Width(string t) => measure.Width(t, size, bold);
 
-        var lines = Lines(cues, maxText, Width);
+        var lines = Lines(cues, maxText, Width, maxLines);
         var textWidth = lines.Count == 0 ? 0 : lines.Max(Width);
         var lineHeight = size * TextLayout.LineSpacing;
         var width = Math.Min(clip.Width - 2 * marginX, textWidth + 2 * padX);
@@ -65,14 +75,14 @@ public static class CaptionLayout
 
     /// <summary>Every cue's lines broken to the width; beyond <see cref="MaxLines"/> the last line kept ends in
     /// an ellipsis, so a long cue never climbs over the picture.</summary>
-    private static List<string> Lines(IReadOnlyList<CaptionCue> cues, float maxWidth, Func<string, float> width)
+    private static List<string> Lines(IReadOnlyList<CaptionCue> cues, float maxWidth, Func<string, float> width, int maxLines)
     {
         var all = new List<string>();
         foreach (var cue in cues)
             foreach (var line in TextLayout.Wrap(cue.Text, maxWidth, t => width(t)))
                 if (line.Length > 0) all.Add(line);
-        if (all.Count <= MaxLines) return all;
-        var kept = all.Take(MaxLines).ToList();
+        if (all.Count <= maxLines) return all;
+        var kept = all.Take(maxLines).ToList();
         var last = kept[^1].TrimEnd();
         while (last.Length > 0 && width(last + "…") > maxWidth)
         {

@@ -88,6 +88,15 @@ public sealed class ClipCaptions
         var large = settings.CaptionSize == CaptionSize.Large;
         var size = large ? LargeSize : NormalSize;
         var placed = CaptionLayout.Place(clip, limit, cues, size, bold: large, _runtime.TextMeasure);
+        // Over an answer panel the captions and the panel together stay within their share of the picture: the
+        // large size gives way to the normal one, and then the second line to an ellipsis.
+        if (large && CaptionLayout.CoversTooMuch(clip, placed, cues))
+        {
+            (large, size) = (false, NormalSize);
+            placed = CaptionLayout.Place(clip, limit, cues, size, bold: false, _runtime.TextMeasure);
+        }
+        if (CaptionLayout.CoversTooMuch(clip, placed, cues))
+            placed = CaptionLayout.Place(clip, limit, cues, size, bold: large, _runtime.TextMeasure, maxLines: 1);
         showing.Box.Rect = placed.Band.Offset(-clip.X, -clip.Y);
         showing.Backing.Color = settings.CaptionBackground switch
         {

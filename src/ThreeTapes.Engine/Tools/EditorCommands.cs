@@ -15,6 +15,14 @@ public static class EditorCommands
     public const int Refused = 1;
     public const int Unknown = 2;
 
+    /// <summary>What <see cref="NewAsset"/> can make: one line per menu entry, with its type.</summary>
+    public static string MenuEntryList(TypeRegistry types)
+    {
+        var entries = AssetStore.MenuEntries(types).OrderBy(e => e.Menu.MenuPath, StringComparer.Ordinal).ToList();
+        if (entries.Count == 0) return "No asset type has a menu entry.";
+        return "It can make:\n" + string.Join("\n", entries.Select(e => $"  \"{e.Menu.MenuPath}\"  ({e.Type.Name}, {e.Menu.DefaultName}.asset.json)"));
+    }
+
     /// <summary>Writes a new empty asset of the type behind a menu entry, under its default name. Never overwrites.</summary>
     public static int NewAsset(TypeRegistry types, string menuPath, string folder, TextWriter output)
     {

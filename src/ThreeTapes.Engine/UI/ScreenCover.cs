@@ -42,18 +42,27 @@ public static class ScreenCovers
 
     /// <summary>The highest point of what must stay readable at the bottom over the span from
     /// <paramref name="left"/> to <paramref name="right"/>: the top of the bottom-anchored panels that show
-    /// there, else of the covers, else the bottom of the screen.</summary>
+    /// there, else of the covers, else the bottom of the screen. A panel inside one that captures input (the
+    /// settings card over a paused clip) is drawn over everything beneath it and counts for nothing here: what
+    /// keeps above the answer panels keeps its place while the pause panel or the settings are up.</summary>
     public static float BottomLimit(World world, float left, float right)
     {
         var limit = ReferenceSpace.Height - BottomInset(world, left, right);
         foreach (var anchored in world.All<AboveScreenCovers>())
         {
-            if (!anchored.IsRunning || !anchored.Object.IsActive || !anchored.Object.InWorld) continue;
+            if (!anchored.IsRunning || !anchored.Object.IsActive || !anchored.Object.InWorld || InsideCapture(anchored.Object)) continue;
             var rect = anchored.Object.WorldRect;
             if (rect.Right <= left || rect.X >= right) continue;
             limit = Math.Min(limit, rect.Y);
         }
         return limit;
+    }
+
+    private static bool InsideCapture(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.CapturesInput) return true;
+        return false;
     }
 
     private static IEnumerable<RectF> Showing(World world)

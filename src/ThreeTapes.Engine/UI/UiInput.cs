@@ -1,4 +1,5 @@
 using System.Text;
+using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Engine.UI;
 
@@ -52,10 +53,33 @@ public sealed class UiInput
 
     /// <summary>The focus ring shows only once the keyboard or a gamepad is in use; a press of the pointer
     /// hides it again (a mouse player has the pointer to show where they are).</summary>
-    public bool ShowsFocus { get; private set; }
+    public bool ShowsFocus
+    {
+        get => _keyboardInUse && !_ringHeldForClip;
+        private set
+        {
+            _keyboardInUse = value;
+            if (value) _ringHeldForClip = false;
+        }
+    }
 
-    /// <summary>How far a held skip has come, 0 to 1, while Space (or a gamepad's A) is held over a playing clip.</summary>
+    private bool _keyboardInUse;
+
+    // Set when a clip starts playing, so the ring does not sit on the pause button over the whole clip; it goes with
+    // the clip, or with the next key.
+    private bool _ringHeldForClip;
+
+    /// <summary>How far a held skip has come, 0 to 1, while Space (or a gamepad's A, or the left button on the
+    /// picture) is held over a playing clip.</summary>
     public double? HoldProgress => _hold.Progress;
+
+    /// <summary>The last key or button pressed was a gamepad's: hints name its buttons. Set by the window's input.</summary>
+    public bool GamepadInUse { get; set; }
+
+    /// <summary>The hint that a hold skips the clip, shown at the first clip of the run for a few seconds, or null.</summary>
+    public string? SkipHint => _hold.HintShowing ? (GamepadInUse ? "Hold A to skip" : "Hold Space to skip") : null;
+
+    private VideoPlayer? _lastPlaying;
 
     // ---- feeding (main thread; from the desktop's polling or from a script) ----
 
@@ -130,8 +154,9 @@ public sealed class UiInput
                 case PointerUp u: Up(u.X, u.Y); break;
                 case KeyPress k: ShowsFocus = true; HandleKey(k.Key); break;
                 case KeyDown k:
+                    if (_hold.Begin(k.Key)) break;
                     ShowsFocus = true;
-                    if (!_hold.Begin(k.Key)) HandleKey(k.Key);
+                    HandleKey(k.Key);
                     break;
                 case KeyUp k:
                     if (_hold.End(k.Key)) HandleKey(k.Key);
@@ -143,7 +168,16 @@ public sealed class UiInput
                 case TextTyped t: HandleText(t.Text); break;
             }
         }
+        var keyHold = _hold.ByKey && _hold.Progress is not null;
         _hold.Update();
+        // A held key that just skipped: the player is on the keyboard, and the question that comes shows its focus.
+        if (keyHold && _hold.Progress is null) ShowsFocus = true;
+        // No focus ring over a clip that starts playing: the pause button would wear it all along. It comes back
+        // when no clip plays any more (the question's answers), or with the next key.
+        var playing = _hold.PlayingClip();
+        if (playing is null) _ringHeldForClip = false;
+        else if (!ReferenceEquals(playing, _lastPlaying)) _ringHeldForClip = true;
+        _lastPlaying = playing;
         // Before an unreachable focus is dropped: a dialog that just opened remembers what had it.
         _autoFocus.Update(this);
         DropUnreachableFocus();
@@ -232,6 +266,7 @@ public sealed class UiInput
         Move(x, y);
         ShowsFocus = false;
         _pressed = Hovered;
+        _hold.BeginPointer(x, y, Hovered);
         if (_pressed is TextField field) Focused = field;
         else if (_pressed is Button button) Focused = button;
     }
@@ -241,6 +276,7 @@ public sealed class UiInput
         Move(x, y);
         var pressed = _pressed;
         _pressed = null;
+        _hold.EndPointer();
         if (pressed is Button button && ReferenceEquals(Hovered, button) && IsReachable(button)) button.Press();
     }
 

@@ -30,6 +30,11 @@ public interface IVideoClip : IDisposable
     /// <summary>Stops and rewinds; the clip is prepared again for its next play.</summary>
     void Stop();
 
+    /// <summary>Stops as <see cref="Stop"/> does, for a clip skipped to its end: the picture it leaves is its last
+    /// frame where the backend can show it, and its end is not reported (the caller ends it). A backend without
+    /// pictures just stops.</summary>
+    void SkipToEnd() => Stop();
+
     bool IsPlaying { get; }
 
     /// <summary>True once the clip holds its first frame (or failed for good): a play now starts at once.

@@ -118,7 +118,7 @@ public sealed class VideoPlayer : Widget
     {
         Runtime.AssertMainThread();
         if (IsDestroyed || _clip is not { IsPlaying: true } clip) return;
-        clip.Stop();
+        clip.SkipToEnd();
         OnClipEnded(skipped: true);
     }
 

@@ -32,6 +32,8 @@ internal sealed class NotificationCardView : Component, IFrameUpdate
         var root = OverlayParts.Root(runtime, RootName, OverlayLayers.Notification, CardRect, capturesInput: false);
         var card = root.Add<Button>();
         card.Color = new Color(0.98f, 0.98f, 0.99f); // opaque: nothing of the scene reads through the card
+        // Nobody asked for it: the focus stays where the player had it, and Tab or the arrows reach the card.
+        card.TakesFirstFocus = false;
         var view = root.Add<NotificationCardView>();
         view._isCard = true;
         view.FollowOverlays();
@@ -40,6 +42,7 @@ internal sealed class NotificationCardView : Component, IFrameUpdate
         OverlayParts.Label(root, "App", new RectF(16, 8, 388, 22), "Three Tapes - now", 16, OverlayParts.Muted);
         OverlayParts.Label(root, "Title", new RectF(16, 32, 388, 30), title, 22, OverlayParts.Ink);
         OverlayParts.Label(root, "Body", new RectF(16, 64, 388, 42), body, 18, OverlayParts.Ink, wrap: true);
+        view.FollowOverlays();
         root.Show();
         return view;
     }
@@ -73,11 +76,31 @@ internal sealed class NotificationCardView : Component, IFrameUpdate
         else if (_isCard) FollowOverlays();
     }
 
-    /// <summary>An ad may open while the card is up, or close: the card moves out of its way and back.</summary>
+    /// <summary>An ad may open while the card is up, or close: the card moves out of its way and back. A panel or
+    /// card of the game's (the settings, a dialog, the developer panel) is never covered either: the card
+    /// narrows beside it, or moves to the top-left corner.</summary>
     private void FollowOverlays()
     {
         var overlayUp = Runtime.World.All<FullScreenOverlay>().Any(o => !o.IsClosed && o.Object.IsActive);
-        Object.Rect = overlayUp ? CardRectBelowOverlay : CardRect;
+        var home = overlayUp ? CardRectBelowOverlay : CardRect;
+        var panels = PanelsShown();
+        var placed = CardPlacement.Clear(home, panels);
+        if (Object.Rect == placed) return;
+        Object.Rect = placed;
+        foreach (var label in Object.Children.Select(c => c.Get<TextLabel>()).OfType<TextLabel>())
+            label.Object.Rect = label.Object.Rect with { Width = placed.Width - 32 };
+    }
+
+    /// <summary>The cards and panels drawn by the game and the other overlays, where they show now.</summary>
+    private List<RectF> PanelsShown()
+    {
+        var panels = new List<RectF>();
+        foreach (var image in Runtime.World.All<Image>())
+        {
+            if (image.Style != ImageStyle.Panel || !image.IsVisible || image.Object.Root == Object) continue;
+            panels.Add(image.Bounds);
+        }
+        return panels;
     }
 
     /// <summary>The player opened the notification: it goes, and the app hears of it.</summary>

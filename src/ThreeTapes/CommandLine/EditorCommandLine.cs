@@ -33,7 +33,7 @@ public static class EditorCommandLine
             default:
                 throw new UsageException(args[0] switch
                 {
-                    "new-asset" => "Usage: ThreeTapes new-asset \"<menu path>\" [folder]",
+                    "new-asset" => "Usage: ThreeTapes new-asset \"<menu path>\" [folder]\n" + EditorCommands.MenuEntryList(types),
                     "describe" => "Usage: ThreeTapes describe TYPE",
                     _ => CheckUsage,
                 });

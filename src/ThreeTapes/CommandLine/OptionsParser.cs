@@ -27,6 +27,23 @@ public static class OptionsParser
           --log FILE              the log file (default: logs/three-tapes.log)
           --version               the game's version
           --help                  this text
+
+        Keys and gamepad buttons:
+          mouse                   click a button or field; held on a playing clip, skips it
+          typing                  goes into the focused text field
+          Backspace               delete the last character (held, it repeats)
+          Enter, gamepad A        in a text field, hand the word on; on a button, press it
+          Space                   press the focused button; in a text field, a space
+          Space or gamepad A, held 0.8 s
+                                  skip the playing clip (a shorter tap presses as before)
+          arrows, gamepad D-pad or left stick
+                                  move the focus; Left and Right turn the settings' volume
+          Tab, Shift+Tab          the next or previous button or field
+          Escape, gamepad B       the pause panel (the menu panel on the title and the episode
+                                  menu) and back out of it; a dialog's cancel; closes the settings
+          gamepad Start           the pause panel
+          F11, Alt+Enter          full screen on and off
+          F10                     the developer panel (with the setting Developer:Tools=true)
         """;
 
     /// <param name="only">The options a sub-command takes (check: --content and --assembly); any other is unknown to it.</param>

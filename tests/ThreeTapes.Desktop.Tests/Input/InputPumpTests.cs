@@ -3,6 +3,7 @@ using ThreeTapes.Desktop.Input;
 using ThreeTapes.Desktop.Window;
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.UI;
+using ThreeTapes.Engine.Video;
 using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Desktop.Tests.Input;
@@ -149,6 +150,7 @@ public sealed class InputPumpTests : IDisposable
         _device.Type("abcd");
         Frame();
         _device.Pressed.Add(KeyboardKey.Backspace);
+        _device.Down.Add(KeyboardKey.Backspace);
         Frame();
         _device.Repeated.Add(KeyboardKey.Backspace);
         Frame();
@@ -219,6 +221,154 @@ public sealed class InputPumpTests : IDisposable
         Assert.Equal(6, sent.Count(k => k == Key.Right));
     }
 
+
+    /// <summary>A full-screen clip playing over the widgets, whose end (played out or skipped) brings the field
+    /// up with the focus, the way a typed question comes after a story clip.</summary>
+    private VideoPlayer PlayClipThatAsks()
+    {
+        var world = _host.Runtime.World;
+        _field.Object.Hide();
+        _button.Object.Hide();
+        var clip = world.Create("Clip", _host.Find("Canvas"));
+        clip.Rect = new RectF(0, 0, 1280, 720);
+        var player = clip.Add<VideoPlayer>();
+        player.ClipFile = "clips/story.webm";
+        player.Finished += _ => _field.Object.Show();
+        _host.Step();
+        player.Play();
+        _host.Step();
+        Assert.True(player.IsPlaying);
+        return player;
+    }
+
+    /// <summary>Space held for that long at 60 frames a second, with the system's key repeat (after 0.25 s, 30 a
+    /// second) typing spaces and repeating the key all along, then let go.</summary>
+    private void HoldSpace(double seconds)
+    {
+        _device.Pressed.Add(KeyboardKey.Space);
+        _device.Down.Add(KeyboardKey.Space);
+        _device.Type(" ");
+        Frame();
+        for (var t = 1.0 / 60; t < seconds; t += 1.0 / 60)
+        {
+            if (t > 0.25 && (int)(t * 30) != (int)((t - 1.0 / 60) * 30))
+            {
+                _device.Repeated.Add(KeyboardKey.Space);
+                _device.Type(" ");
+            }
+            Frame();
+        }
+        _device.Down.Remove(KeyboardKey.Space);
+        _device.Released.Add(KeyboardKey.Space);
+        Frame();
+    }
+
+    [Theory]
+    [InlineData(0.8)]
+    [InlineData(1.0)]
+    [InlineData(2.0)]
+    public void A_space_held_to_skip_types_nothing_into_the_field_that_appears_and_the_next_word_goes_as_typed(double seconds)
+    {
+        var clip = PlayClipThatAsks();
+        HoldSpace(seconds + 0.05); // a frame or three past the skip itself
+        Assert.False(clip.IsPlaying);
+        Assert.True(_field.IsVisible);
+        Assert.Same(_field, _host.Runtime.Input.Focused);
+        Assert.Equal("", _field.Text);
+        _device.Type("yes");
+        _device.Pressed.Add(KeyboardKey.Y);
+        _device.Pressed.Add(KeyboardKey.Enter);
+        Frame();
+        Assert.Equal(["yes"], _submitted);
+    }
+
+    [Fact]
+    public void Repeats_of_a_key_held_down_before_the_field_had_the_focus_go_nowhere_until_it_is_let_go()
+    {
+        _host.Runtime.Input.Focus(_button);
+        _device.Pressed.Add(KeyboardKey.Backspace);
+        _device.Down.Add(KeyboardKey.Backspace);
+        Frame();
+        _field.Text = "abc";
+        _host.Runtime.Input.Focus(_field);
+        for (var i = 0; i < 5; i++)
+        {
+            _device.Repeated.Add(KeyboardKey.Backspace);
+            Frame();
+        }
+        Assert.Equal("abc", _field.Text);
+        _device.Down.Add(KeyboardKey.X); // a letter held down since before the field had the focus, repeating
+        _host.Runtime.Input.Focus(_button);
+        _device.Pressed.Add(KeyboardKey.X);
+        Frame();
+        _host.Runtime.Input.Focus(_field);
+        for (var i = 0; i < 5; i++)
+        {
+            _device.Type("x");
+            Frame();
+        }
+        Assert.Equal("abc", _field.Text);
+        _device.Down.Clear();
+        _device.Pressed.Add(KeyboardKey.Backspace); // pressed afresh in the field: it edits
+        Frame();
+        Assert.Equal("ab", _field.Text);
+    }
+
+    [Fact]
+    public void A_key_or_click_pressed_and_released_inside_one_poll_is_a_press()
+    {
+        // Enter on the focused button, Space on it, and a click on it: each down and up before the pump looks.
+        _host.Runtime.Input.Focus(_button);
+        _device.Pressed.Add(KeyboardKey.Enter);
+        _device.Released.Add(KeyboardKey.Enter);
+        Frame();
+        _device.Pressed.Add(KeyboardKey.Space);
+        _device.Released.Add(KeyboardKey.Space);
+        Frame();
+        _device.Pointer = (200, 140);
+        _device.PointerTapped = true;
+        Frame();
+        Assert.Equal(3, _presses);
+    }
+
+    [Fact]
+    public void No_focus_ring_over_a_clip_that_starts_playing_until_a_key_or_its_end()
+    {
+        _device.Pressed.Add(KeyboardKey.Tab);
+        Frame();
+        Assert.True(_host.Runtime.Input.ShowsFocus);
+        var clip = PlayClipThatAsks();
+        Frame();
+        Assert.False(_host.Runtime.Input.ShowsFocus);
+        _device.Pressed.Add(KeyboardKey.Tab); // the player looks for the focus: it shows
+        Frame();
+        Assert.True(_host.Runtime.Input.ShowsFocus);
+        clip.Stop();
+        Frame();
+        clip.Play(); // played again: hidden again
+        Frame();
+        Assert.False(_host.Runtime.Input.ShowsFocus);
+        _host.Video.Finish("story.webm"); // played out: the question's focus shows again
+        Frame();
+        Assert.True(_host.Runtime.Input.ShowsFocus);
+    }
+
+    [Fact]
+    public void Holding_the_left_button_on_a_playing_clip_skips_it_and_the_release_presses_nothing()
+    {
+        var clip = PlayClipThatAsks();
+        _device.Pointer = (640, 360);
+        _device.PointerPressed = true;
+        Frame();
+        for (var i = 0; i < 60; i++) Frame();
+        Assert.False(clip.IsPlaying);
+        Assert.True(_field.IsVisible);
+        _device.PointerReleased = true;
+        Frame();
+        Assert.Equal(0, _presses);
+        Assert.Empty(_submitted);
+    }
+
     public void Dispose()
     {
         _host.Dispose();
@@ -231,7 +381,11 @@ public sealed class InputPumpTests : IDisposable
         public HashSet<KeyboardKey> Pressed { get; } = new();
         public HashSet<KeyboardKey> Repeated { get; } = new();
         public HashSet<KeyboardKey> Down { get; } = new();
+        public HashSet<KeyboardKey> Released { get; } = new();
         public (float X, float Y) Pointer { get; set; }
+        public bool PointerTapped { get; set; }
+        public bool AnyKeyPressed => Pressed.Count > 0;
+        public bool WasReleased(KeyboardKey key) => Released.Contains(key);
         public bool PointerPressed { get; set; }
         public bool PointerReleased { get; set; }
         public bool PointerInside { get; set; } = true;
@@ -262,6 +416,8 @@ public sealed class InputPumpTests : IDisposable
             Repeated.Clear();
             PointerPressed = false;
             PointerReleased = false;
+            PointerTapped = false;
+            Released.Clear();
             PadPressed.Clear();
         }
     }
