@@ -222,7 +222,7 @@ internal sealed class ClipPlayer
     /// <summary>The player's volume changed. The game's own output reads it at every sample; libVLC's own output is told.</summary>
     public void VolumeChanged()
     {
-        if (_clipSound is null && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
+        if (_clipSound is null && _wantPlay && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
     }
 
     /// <summary>libVLC's own output, at the same gain as the game's (<see cref="SoundVolume.LibVlcVolume"/>).</summary>
@@ -379,7 +379,8 @@ internal sealed class ClipPlayer
 
     private void OnSoundTrack(int run)
     {
-        if (run == _run && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
+        // A skipped run plays out its last frames silently.
+        if (run == _run && _wantPlay && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
     }
 
     private void OnPictureGraceOver(int run)
