@@ -35,8 +35,11 @@ public static class ClipHeader
     private static readonly ConcurrentDictionary<(string Path, long Length, DateTime Modified), (ClipInspection?, string?)> Known = new();
 
     /// <summary>The clip's length in seconds, or the reason it cannot be played.</summary>
-    public static (double? Seconds, string? Problem) ReadLength(string path) =>
-        Inspect(path) is ({ } clip, _) ? (clip.Seconds, null) : (null, Inspect(path).Problem);
+    public static (double? Seconds, string? Problem) ReadLength(string path)
+    {
+        var (clip, problem) = Inspect(path);
+        return (clip?.Seconds, problem);
+    }
 
     /// <summary>What the clip holds, or the reason it cannot be played. A file read once is remembered while its
     /// length and modification time stay the same.</summary>
