@@ -54,7 +54,7 @@ public sealed class GameSession : IDisposable
         try
         {
             var settings = LoadSettings(content, options);
-            var (playerFile, player, playerNotice) = PlayerSettingsFile.Load(UserFolders.Current.GameConfig);
+            var (playerFile, player, playerNotices) = PlayerSettingsFile.Load(UserFolders.Current.GameConfig);
             var assemblies = new List<Assembly> { GameAssembly, ServicesAssembly };
             assemblies.AddRange(options.ExtraAssemblies.Select(LoadAssembly));
             var runtime = GameComposition.Compose(new GameSetup
@@ -71,7 +71,7 @@ public sealed class GameSession : IDisposable
                 TraceTo = options.TraceFile is { } trace ? OpenTrace(trace) : null,
                 // The file first: a console that cannot be written is reported there.
                 LogSinks = logFile.Sink is { } sink ? [sink, new ConsoleLogSink()] : [new ConsoleLogSink()],
-                StartLines = StartLines(content, logFile, playerNotice),
+                StartLines = StartLines(content, logFile, playerNotices),
                 Services = [ServiceInstaller.Install],
             });
             var session = new GameSession(runtime, logFile);
@@ -117,12 +117,12 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private static IEnumerable<LogLine> StartLines(ContentPaths content, GameLogFile logFile, string? playerNotice)
+    private static IEnumerable<LogLine> StartLines(ContentPaths content, GameLogFile logFile, IReadOnlyList<string> playerNotices)
     {
         if (logFile.Problem is { } problem) yield return new(LogLevel.Error, problem);
         if (logFile.Note is { } note) yield return new(LogLevel.Info, note);
         yield return new(LogLevel.Info, $"Three Tapes: content {content.Root}, log {logFile.Path ?? "on the console only"}.");
-        if (playerNotice is not null) yield return new(LogLevel.Info, playerNotice);
+        foreach (var notice in playerNotices) yield return new(LogLevel.Info, notice);
     }
 
     /// <summary>Only a person at the window gets a browser: headless, scripted and demo runs log and trace the link.</summary>
