@@ -43,10 +43,17 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(AppOptions options)
     {
         ContentPaths content;
-        try { content = LocateContent(options.ContentDir); }
+        try
+        {
+            // Every relative path the game is given, or derives, needs the folder it was started from.
+            if (CurrentFolder.Problem is { } gone) throw new StartupException(gone);
+            content = LocateContent(options.ContentDir);
+        }
         catch (StartupException e)
         {
-            using var userLog = LogFiles.Open(options.LogFile, null, UserFolders.Current);
+            // A relative --log names no file while the current folder is gone: the usual places then.
+            var userLogFile = CurrentFolder.Path is null && options.LogFile is { } named && !Path.IsPathRooted(named) ? null : options.LogFile;
+            using var userLog = LogFiles.Open(userLogFile, null, UserFolders.Current);
             userLog.RecordStartFailure(e.Message, EarlySecrets.For(options.Arguments));
             throw;
         }
