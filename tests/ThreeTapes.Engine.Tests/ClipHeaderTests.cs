@@ -39,6 +39,8 @@ public class ClipHeaderTests
         { "cut at half", () => Bars.Build(Plain) is var whole ? whole[..(whole.Length / 2)] : [], "it is cut short" },
         { "a header and no clusters", () => Bars.Build(Plain with { WithoutClusters = true }), "it holds no frames of its video" },
         { "empty", () => [], "it is empty" },
+        { "a reader of version 18 asked for", () => Bars.Build(Plain) is var asked && asked.AsSpan().IndexOf((byte[])[0x42, 0x85, 0x81, 0x02]) is var at and >= 0
+            ? [.. asked[..(at + 3)], 18, .. asked[(at + 4)..]] : [], "it asks for a reader of version 18 of its format; the newest is 4" },
         { "doc type 'mp4'", () => Bars.Build(Plain with { DocType = "mp4" }), "it is an EBML file of type 'mp4', not a WebM clip" },
         { "a PNG", () => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13], "it is a PNG picture, not a WebM clip" },
         { "text", () => "<html>not found</html>\n"u8.ToArray(), "it is a text file, not a WebM clip" },

@@ -28,6 +28,9 @@ public static class ClipHeader
 
     public const int LargestPicture = 16384;
 
+    /// <summary>The newest version of Matroska (and so of WebM) a reader can be asked for.</summary>
+    public const int NewestReadVersion = 4;
+
     /// <summary>The video codecs of WebM, which the window decodes.</summary>
     public static readonly IReadOnlyList<string> VideoCodecs = ["V_VP8", "V_VP9", "V_AV1"];
 
@@ -80,6 +83,9 @@ public static class ClipHeader
         if (walk.DocType is not ("webm" or "matroska")) return No($"it is an EBML file of type '{Printable(walk.DocType)}', not a WebM clip");
         if (walk.EbmlReadVersion != 1 || walk.MaxIdLength > 4 || walk.MaxSizeLength > 8)
             return No("its EBML header asks for a reader of another version");
+        // Matroska's newest version is 4; libVLC's reader finds no video in a file that asks for a later one.
+        if (walk.DocTypeReadVersion > NewestReadVersion)
+            return No($"it asks for a reader of version {walk.DocTypeReadVersion} of its format; the newest is {NewestReadVersion}");
         if (walk.Segments == 0) return No("it holds no segment: an EBML header and nothing of a clip");
         var video = walk.Tracks.FirstOrDefault(t => t.Type == 1);
         if (video is null) return No("it holds no video track");

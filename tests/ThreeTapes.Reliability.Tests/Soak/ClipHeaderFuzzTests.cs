@@ -129,7 +129,7 @@ public class ClipHeaderFuzzTests(ITestOutputHelper output)
         return (ended && !clip.IsFailed ? played : null, lines);
     }
 
-    private static int FirstCluster(byte[] clip)
+    internal static int FirstCluster(byte[] clip)
     {
         for (var i = 0; i + 4 <= clip.Length; i++)
             if (clip[i] == 0x1F && clip[i + 1] == 0x43 && clip[i + 2] == 0xB6 && clip[i + 3] == 0x75) return i;
@@ -138,7 +138,7 @@ public class ClipHeaderFuzzTests(ITestOutputHelper output)
 
     private static readonly byte[] Extremes = [0x00, 0xFF, 0x80, 0x01, 0x7F];
 
-    private static byte[] Mutate(byte[] original, int header, Random random)
+    internal static byte[] Mutate(byte[] original, int header, Random random)
     {
         var bytes = original.ToList();
         var end = header;

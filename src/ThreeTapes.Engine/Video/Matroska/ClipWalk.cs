@@ -50,6 +50,7 @@ internal sealed class ClipWalk(EbmlReader file)
     public ulong EbmlReadVersion { get; private set; } = 1;
     public ulong MaxIdLength { get; private set; } = 4;
     public ulong MaxSizeLength { get; private set; } = 8;
+    public ulong DocTypeReadVersion { get; private set; } = 1;
     public int Segments { get; private set; }
     public bool HasInfo { get; private set; }
     public ulong Scale { get; private set; } = 1_000_000;
@@ -155,6 +156,7 @@ internal sealed class ClipWalk(EbmlReader file)
             case (Ebml, MatroskaIds.EbmlReadVersion): EbmlReadVersion = file.Unsigned(at, size); break;
             case (Ebml, EbmlMaxIdLength): MaxIdLength = file.Unsigned(at, size); break;
             case (Ebml, EbmlMaxSizeLength): MaxSizeLength = file.Unsigned(at, size); break;
+            case (Ebml, MatroskaIds.DocTypeReadVersion): DocTypeReadVersion = file.Unsigned(at, size); break;
             case (Info, TimestampScale):
                 ScaleMalformed = size is 0 or > 8;
                 Scale = file.Unsigned(at, size);
