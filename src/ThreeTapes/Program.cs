@@ -40,6 +40,11 @@ public static class Program
         {
             if (EditorCommandLine.IsEditorCommand(args))
             {
+                if (Engine.Platform.CurrentFolder.Problem is { } gone)
+                {
+                    ConsoleText.Error($"Three Tapes: {gone}");
+                    return StartupFailed;
+                }
                 // They print what they were given (a path, a type name): a key among it is masked.
                 var secrets = EarlySecrets.For(args);
                 Console.SetError(new MaskedWriter(Console.Error, secrets));

@@ -1,5 +1,6 @@
 using ThreeTapes.Engine.Tools;
 using ThreeTapes.Engine.Video;
+using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Engine.Tests;
 
@@ -70,12 +71,14 @@ public class ContentCheckTests
             .File_("clips/broken.webm", "x").File_("clips/still.webm", "x").File_("clips/still.vtt", "1\n00:00:00,000 --> 00:00:01,000\nnot webvtt\n")
             .File_("clips/long.webm", "x").File_("clips/long.vtt", "WEBVTT\n\n00:00.000 --> 00:01.000\n" + new string('a', 400) + "\n")
             .File_("images/b.png", "GIF89a");
+        // A real clip where the probe is asked; broken.webm stays a text file, which the game's own reading refuses.
+        foreach (var clip in (string[])["good.webm", "still.webm", "long.webm"])
+            File.Copy(Path.Combine(Repository.Content, "clips", "test", "bars.webm"), Path.Combine(content.Root, "clips", clip), overwrite: true);
         File.WriteAllBytes(Path.Combine(content.Root, "images", "a.png"),
             [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 0, 0, 0, 0, 200]);
         var probe = new StubProbe(new()
         {
             ["good.webm"] = (new ClipFacts(3.5, 1280, 720), null),
-            ["broken.webm"] = (null, "it holds no video that can be decoded"),
             ["still.webm"] = (new ClipFacts(0, 1280, 720), null),
             ["long.webm"] = (new ClipFacts(2, 1280, 720), null),
         });
@@ -83,7 +86,7 @@ public class ContentCheckTests
         Assert.Equal(1, exit);
         Assert.Equal(
         [
-            "scenes/00-media.scene.json: at 'Root/Broken': clip 'broken.webm' cannot be played: it holds no video that can be decoded",
+            "scenes/00-media.scene.json: at 'Root/Broken': clip 'broken.webm' cannot be played: it is a text file, not a WebM clip",
             "scenes/00-media.scene.json: at 'Root/Missing': clip 'god.webm' not found under clips/; did you mean 'good.webm'?",
             "scenes/00-media.scene.json: at 'Root/Long': clip 'long.webm': its captions long.vtt go beyond the game's limits; the game will have cut 1 line(s) longer than 300 characters",
             "scenes/00-media.scene.json: at 'Root/Still': clip 'still.webm' has no duration",

@@ -79,7 +79,8 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
     {
         // libVLC would only say that the clip did not open: say why here, before it is asked.
         var problem = !File.Exists(Path) && !Directory.Exists(Path) ? "the file is missing"
-            : Engine.Platform.FileProblem.WhyUnreadable(Path) is { } why ? $"it cannot be read ({why})" : null;
+            : Engine.Platform.FileProblem.WhyUnreadable(Path) is { } why ? $"it cannot be read ({why})"
+            : ClipHeader.Inspect(Path).Problem; // a crafted header must never reach libVLC's reader
         if (problem is not null)
         {
             MarkFailed(problem);

@@ -98,10 +98,17 @@ public sealed class DesktopWindow : IDisposable
     private (int Width, int Height) _windowed;
     private bool _maximized, _maximizeOnFirstTurn;
 
+    /// <summary>How long after a switch to or from full screen the window's size is not taken for the player's: the
+    /// window system resizes it a few frames later, and until then it reports the full screen's size.</summary>
+    private static readonly TimeSpan SwitchSettles = TimeSpan.FromMilliseconds(500);
+
+    private long _lastSwitch;
+
     /// <summary>Notes the window's size while it is neither full screen nor maximised, to keep when the game closes.</summary>
     private void NoteWindowedSize(int width, int height)
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        if (_lastSwitch != 0 && Stopwatch.GetElapsedTime(_lastSwitch) < SwitchSettles) return;
         _maximized = Raylib.IsWindowMaximized();
         if (!_maximized && width > 0 && height > 0) _windowed = (width, height);
     }
@@ -111,6 +118,11 @@ public sealed class DesktopWindow : IDisposable
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == _runtime.Player.FullScreen) return;
         Raylib.ToggleBorderlessWindowed();
+        _lastSwitch = Stopwatch.GetTimestamp();
+        // raylib gives back the size it saw when full screen began, which after a quick switch back and forth is
+        // still the full screen's: the window goes back to the last size it really had.
+        if (!_runtime.Player.FullScreen && !_maximized && _windowed is { Width: > 0, Height: > 0 })
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
         _runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen." : "Windowed.");
     }
 

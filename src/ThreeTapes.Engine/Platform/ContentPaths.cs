@@ -29,8 +29,9 @@ public sealed class ContentPaths
     public static ContentPaths Locate(string? explicitRoot = null)
     {
         if (!string.IsNullOrEmpty(explicitRoot)) return new ContentPaths(explicitRoot);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        foreach (var start in new[] { AppContext.BaseDirectory, CurrentFolder.Path })
         {
+            if (start is null) continue; // started from a folder that is gone: next to the program only
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
                 var candidate = System.IO.Path.Combine(dir.FullName, "content");

@@ -153,7 +153,9 @@ public sealed class ContentCheck
         Count("clips");
         var where = $"{use.File}: at '{use.Path}': clip '{clip}'";
         if (Locate(where, () => _content.ClipPath(clip), () => $" under clips/{Suggestion(clip, ClipNames())}") is not { } full) return;
-        if (_clips is not null)
+        // The game's own reading first, as the window's: a header that would crash libVLC never reaches the probe.
+        if (ClipHeader.Inspect(full).Problem is { } refused) Problem($"{where} cannot be played: {refused}");
+        else if (_clips is not null)
         {
             var (facts, problem) = _clips.Probe(full);
             if (problem is not null) Problem($"{where} cannot be played: {problem}");

@@ -1,108 +1,152 @@
-using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Globalization;
 using ThreeTapes.Engine.Platform;
+using ThreeTapes.Engine.Video.Matroska;
 
 namespace ThreeTapes.Engine.Video;
 
+/// <summary>What a clip file holds, read by the game itself before any decoder sees it.</summary>
+public sealed record ClipInspection(double Seconds, int Width, int Height, string Codec);
+
 /// <summary>
-/// The running time of a WebM (Matroska) clip, read from its header without decoding anything: the segment's
-/// Info element holds the duration in units of its timestamp scale. Only the start of the file is read; a file
-/// whose Info comes after its first cluster, or that is not Matroska at all, has no length here.
+/// Reads a WebM (Matroska) clip as untrusted input, for headless runs, the window and <c>check</c> alike: every
+/// element is walked (<see cref="ClipWalk"/>), its size checked against what holds it and the file, and a file
+/// must then be a WebM clip with a video track the game plays, a picture size, frames, and a length between a
+/// frame and <see cref="LongestSeconds"/> that its frames agree with. The length is the header's duration when it
+/// has one, otherwise where its frames end. Whatever fails is refused by name, in one line, before libVLC sees it.
 /// </summary>
 public static class ClipHeader
 {
-    private const uint EbmlId = 0x1A45DFA3;
-    private const uint SegmentId = 0x18538067;
-    private const uint InfoId = 0x1549A966;
-    private const uint ClusterId = 0x1F43B675;
-    private const uint TimestampScaleId = 0x2AD7B1;
-    private const uint DurationId = 0x4489;
-    private const int HeaderBytes = 64 * 1024;
+    /// <summary>Six hours: a clip of the story is minutes long; a longer length is a damaged header.</summary>
+    public const double LongestSeconds = 6 * 60 * 60;
 
-    /// <summary>The clip's length in seconds, or the reason it has none.</summary>
+    /// <summary>One frame at the fastest rate a clip is made for.</summary>
+    public const double ShortestSeconds = 1.0 / 120;
+
+    /// <summary>Elements within elements; real clips nest six deep at most.</summary>
+    public const int DeepestNesting = 16;
+
+    public const int LargestPicture = 16384;
+
+    /// <summary>The newest version of Matroska (and so of WebM) a reader can be asked for.</summary>
+    public const int NewestReadVersion = 4;
+
+    /// <summary>The video codecs of WebM, which the window decodes.</summary>
+    public static readonly IReadOnlyList<string> VideoCodecs = ["V_VP8", "V_VP9", "V_AV1"];
+
+    private const int RememberedFiles = 256;
+    private static readonly ConcurrentDictionary<(string Path, long Length, DateTime Modified), (ClipInspection?, string?)> Known = new();
+
+    /// <summary>The clip's length in seconds, or the reason it cannot be played.</summary>
     public static (double? Seconds, string? Problem) ReadLength(string path)
+    {
+        var (clip, problem) = Inspect(path);
+        return (clip?.Seconds, problem);
+    }
+
+    /// <summary>What the clip holds, or the reason it cannot be played. A file read once is remembered while its
+    /// length and modification time stay the same.</summary>
+    public static (ClipInspection? Clip, string? Problem) Inspect(string path)
     {
         // A FIFO would block the open itself, with no word and deaf to SIGTERM.
         if (FileProblem.WhyUnreadable(path) is { } why) return (null, why);
-        byte[] head;
         try
         {
+            var info = new FileInfo(path);
+            var stamp = (info.FullName, info.Length, info.LastWriteTimeUtc);
+            if (Known.TryGetValue(stamp, out var known)) return known;
             using var file = BoundedFile.Open(path, long.MaxValue);
-            head = new byte[(int)Math.Min(HeaderBytes, file.Length)];
-            file.ReadExactly(head);
+            var answer = Inspect(file);
+            if (Known.Count >= RememberedFiles) Known.Clear();
+            Known[stamp] = answer;
+            return answer;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, FileProblem.Describe(e, path));
         }
-        return Length(head) is { } seconds ? (seconds, null) : (null, "its header gives no duration (not a WebM clip, or one written without its length)");
     }
 
-    /// <summary>The length from the first bytes of a file, or null.</summary>
-    internal static double? Length(ReadOnlySpan<byte> data)
+    internal static (ClipInspection? Clip, string? Problem) Inspect(Stream stream)
     {
-        var at = 0;
-        if (!Element(data, ref at, out var id, out var size) || id != EbmlId) return null;
-        at += (int)Math.Min(size, (ulong)(data.Length - at));
-        if (!Element(data, ref at, out id, out _) || id != SegmentId) return null;
-        // The segment's size may be "unknown" (a live recording): its children simply follow.
-        while (Element(data, ref at, out id, out size))
+        var file = new EbmlReader(stream);
+        if (file.Length == 0) return (null, "it is empty");
+        if (file.ElementAt(0) is not { Id: MatroskaIds.Ebml }) return (null, NotWebm(file.Bytes(0, 16)));
+        var walk = new ClipWalk(file);
+        if (walk.Run() is { } broken) return (null, broken);
+        return Verdict(walk);
+    }
+
+    private static (ClipInspection?, string?) Verdict(ClipWalk walk)
+    {
+        static (ClipInspection?, string?) No(string why) => (null, why);
+        if (walk.DocType is not ("webm" or "matroska")) return No($"it is an EBML file of type '{Printable(walk.DocType)}', not a WebM clip");
+        if (walk.EbmlReadVersion != 1 || walk.MaxIdLength > 4 || walk.MaxSizeLength > 8)
+            return No("its EBML header asks for a reader of another version");
+        // Matroska's newest version is 4; libVLC's reader finds no video in a file that asks for a later one.
+        if (walk.DocTypeReadVersion > NewestReadVersion)
+            return No($"it asks for a reader of version {walk.DocTypeReadVersion} of its format; the newest is {NewestReadVersion}");
+        if (walk.Segments == 0) return No("it holds no segment: an EBML header and nothing of a clip");
+        var video = walk.Tracks.FirstOrDefault(t => t.Type == 1);
+        if (video is null) return No("it holds no video track");
+        if (!VideoCodecs.Contains(video.Codec))
+            return No($"its video is '{Printable(video.Codec)}', which the game does not play (WebM video is {string.Join(", ", VideoCodecs)})");
+        if (video.Width is 0 or > LargestPicture || video.Height is 0 or > LargestPicture)
+            return No($"its video track gives a picture size of {video.Width}x{video.Height}, not one from 1x1 to {LargestPicture}x{LargestPicture}");
+        if (walk.ScaleMalformed || walk.Scale == 0) return No("its timestamp scale is not a number of nanoseconds");
+        if (!walk.Times.TryGetValue(video.Number, out var frames) || frames.Blocks == 0)
+            return No("it holds no frames of its video (only a header?)");
+
+        double Seconds(double ticks) => ticks * walk.Scale / 1e9;
+        var frameSeconds = video.DefaultDurationNs is > 0 and < 10_000_000_000 ? video.DefaultDurationNs / 1e9 : (double?)null;
+        // A timestamp scale that does not fit the frame rate plays the clip in slow (or fast) motion.
+        if (frameSeconds is { } rate && frames.Blocks >= 2)
         {
-            if (id == ClusterId) return null;
-            if (id == InfoId) return InfoLength(data.Slice(at, (int)Math.Min(size, (ulong)(data.Length - at))));
-            if (size > (ulong)(data.Length - at)) return null;
-            at += (int)size;
+            var spacing = Seconds(frames.LastTicks - frames.FirstTicks) / (frames.Blocks - 1);
+            if (spacing > rate * 2 || spacing < rate / 2)
+                return No($"its frames are {Number(spacing)} s apart but its video runs at {Number(1 / rate)} frames a second (a damaged timestamp scale?)");
         }
-        return null;
-    }
+        var frame = frameSeconds ?? 1.0 / 30;
+        var end = walk.Times.Values.Where(t => t.Blocks > 0).Max(t =>
+            Seconds(t.LastTicks) + (t.LastDurationTicks is { } ticks ? Seconds(ticks) : 0));
+        end = Math.Max(end, Seconds(frames.LastTicks) + (frames.LastDurationTicks is { } last ? Seconds(last) : frame));
 
-    private static double? InfoLength(ReadOnlySpan<byte> info)
-    {
-        ulong scale = 1_000_000; // nanoseconds per unit, Matroska's default
-        double? duration = null;
-        var at = 0;
-        while (Element(info, ref at, out var id, out var size) && size <= (ulong)(info.Length - at))
+        if (walk.DurationMalformed) return No("its duration is neither a 4- nor an 8-byte number");
+        var seconds = end;
+        if (walk.Duration is { } duration)
         {
-            var value = info.Slice(at, (int)size);
-            if (id == TimestampScaleId && size is > 0 and <= 8) scale = Unsigned(value);
-            else if (id == DurationId && size == 4) duration = BinaryPrimitives.ReadSingleBigEndian(value);
-            else if (id == DurationId && size == 8) duration = BinaryPrimitives.ReadDoubleBigEndian(value);
-            at += (int)size;
+            // The bound holds for the length it gives, after its scale: 1.7e308 units is Infinity seconds.
+            seconds = Seconds(duration);
+            if (double.IsNaN(seconds) || seconds <= 0) return No($"its header gives a duration of {Number(seconds)} s, which is no length");
         }
-        return duration is > 0 and < double.MaxValue && scale > 0 ? duration * scale / 1e9 : null;
+        if (seconds > LongestSeconds) return No($"its header gives a length of {Number(seconds)} s, more than the {LongestSeconds / 3600:0} hours a clip may run");
+        if (seconds < ShortestSeconds) return No($"its header gives a length of {Number(seconds)} s, less than one frame");
+        // Its frames are what plays: a header that says otherwise is damaged, or the file was cut.
+        if (Math.Abs(seconds - end) > frame + 0.025)
+            return No($"its header gives a length of {Number(seconds)} s, but its frames run {Number(end)} s (cut short, or a damaged duration)");
+        return (new ClipInspection(seconds, (int)video.Width, (int)video.Height, video.Codec), null);
     }
 
-    /// <summary>Reads an element's id and size at <paramref name="at"/> and moves past them to its content.</summary>
-    private static bool Element(ReadOnlySpan<byte> data, ref int at, out uint id, out ulong size)
+    /// <summary>"it is a PNG picture, not a WebM clip": what the first bytes show, when they show something known.</summary>
+    private static string NotWebm(ReadOnlySpan<byte> head)
     {
-        id = 0;
-        size = 0;
-        if (!VarInt(data, ref at, keepMarker: true, out var rawId) || rawId > uint.MaxValue) return false;
-        id = (uint)rawId;
-        return VarInt(data, ref at, keepMarker: false, out size);
+        string? what = null;
+        if (head.StartsWith((byte[])[0x89, (byte)'P', (byte)'N', (byte)'G'])) what = "a PNG picture";
+        else if (head.StartsWith((byte[])[0xFF, 0xD8, 0xFF])) what = "a JPEG picture";
+        else if (head.StartsWith("GIF8"u8)) what = "a GIF picture";
+        else if (head.StartsWith("RIFF"u8)) what = "a RIFF file (AVI or WAV)";
+        else if (head.Length >= 8 && head[4..8].SequenceEqual("ftyp"u8)) what = "an MP4 or QuickTime file";
+        else if (head.StartsWith("OggS"u8)) what = "an Ogg file";
+        else if (head.StartsWith("ID3"u8)) what = "an MP3 file";
+        else if (head.StartsWith("PK"u8)) what = "a ZIP archive";
+        else if (head.StartsWith("%PDF"u8)) what = "a PDF document";
+        else if (head.IndexOfAnyExceptInRange((byte)0x20, (byte)0x7E) is var other && (other < 0 || head[other] is 9 or 10 or 13))
+            what = "a text file";
+        return what is null ? "it is not a WebM clip (it does not begin with an EBML header)" : $"it is {what}, not a WebM clip";
     }
 
-    private static bool VarInt(ReadOnlySpan<byte> data, ref int at, bool keepMarker, out ulong value)
-    {
-        value = 0;
-        if (at >= data.Length || data[at] == 0) return false;
-        var length = System.Numerics.BitOperations.LeadingZeroCount((uint)data[at]) - 23;
-        if (at + length > data.Length) return false;
-        value = keepMarker ? data[at] : (ulong)(data[at] & (0xFF >> length));
-        var allOnes = value == (ulong)(0xFF >> length);
-        for (var i = 1; i < length; i++)
-        {
-            value = (value << 8) | data[at + i];
-            allOnes &= data[at + i] == 0xFF;
-        }
-        at += length;
-        if (!keepMarker && allOnes) value = ulong.MaxValue; // "unknown size"
-        return true;
-    }
+    private static string Printable(string text) =>
+        new(text.Take(40).Select(c => c is >= ' ' and <= '~' ? c : '?').ToArray());
 
-    private static ulong Unsigned(ReadOnlySpan<byte> bytes)
-    {
-        ulong value = 0;
-        foreach (var b in bytes) value = (value << 8) | b;
-        return value;
-    }
+    private static string Number(double value) => value.ToString("G4", CultureInfo.InvariantCulture);
 }

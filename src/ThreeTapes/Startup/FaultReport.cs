@@ -35,7 +35,11 @@ public static class FaultReport
     {
         try
         {
-            var secrets = _secrets ?? EarlySecrets.For(_args);
+            // The report must always be written: looking for the secrets on disk can itself fail (a current
+            // folder that is gone), and then the report is masked by what is known so far.
+            Secrets secrets;
+            try { secrets = _secrets ?? EarlySecrets.For(_args); }
+            catch (Exception) { secrets = new Secrets(); }
             var line = $"Three Tapes stopped on a fault it did not expect: {secrets.Redact(fault?.ToString() ?? "an unknown fault")}";
             // The log goes to the console and its file, masked once more; before it is open, the console alone.
             if (_log is { } log)

@@ -43,10 +43,17 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(AppOptions options)
     {
         ContentPaths content;
-        try { content = LocateContent(options.ContentDir); }
+        try
+        {
+            // Every relative path the game is given, or derives, needs the folder it was started from.
+            if (CurrentFolder.Problem is { } gone) throw new StartupException(gone);
+            content = LocateContent(options.ContentDir);
+        }
         catch (StartupException e)
         {
-            using var userLog = LogFiles.Open(options.LogFile, null, UserFolders.Current);
+            // A relative --log names no file while the current folder is gone: the usual places then.
+            var userLogFile = CurrentFolder.Path is null && options.LogFile is { } named && !Path.IsPathRooted(named) ? null : options.LogFile;
+            using var userLog = LogFiles.Open(userLogFile, null, UserFolders.Current);
             userLog.RecordStartFailure(e.Message, EarlySecrets.For(options.Arguments));
             throw;
         }
@@ -54,7 +61,7 @@ public sealed class GameSession : IDisposable
         try
         {
             var settings = LoadSettings(content, options);
-            var (playerFile, player, playerNotice) = PlayerSettingsFile.Load(UserFolders.Current.GameConfig);
+            var (playerFile, player, playerNotices) = PlayerSettingsFile.Load(UserFolders.Current.GameConfig);
             var assemblies = new List<Assembly> { GameAssembly, ServicesAssembly };
             assemblies.AddRange(options.ExtraAssemblies.Select(LoadAssembly));
             var runtime = GameComposition.Compose(new GameSetup
@@ -71,7 +78,7 @@ public sealed class GameSession : IDisposable
                 TraceTo = options.TraceFile is { } trace ? OpenTrace(trace) : null,
                 // The file first: a console that cannot be written is reported there.
                 LogSinks = logFile.Sink is { } sink ? [sink, new ConsoleLogSink()] : [new ConsoleLogSink()],
-                StartLines = StartLines(content, logFile, playerNotice),
+                StartLines = StartLines(content, logFile, playerNotices),
                 Services = [ServiceInstaller.Install],
             });
             var session = new GameSession(runtime, logFile);
@@ -117,12 +124,12 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private static IEnumerable<LogLine> StartLines(ContentPaths content, GameLogFile logFile, string? playerNotice)
+    private static IEnumerable<LogLine> StartLines(ContentPaths content, GameLogFile logFile, IReadOnlyList<string> playerNotices)
     {
         if (logFile.Problem is { } problem) yield return new(LogLevel.Error, problem);
         if (logFile.Note is { } note) yield return new(LogLevel.Info, note);
         yield return new(LogLevel.Info, $"Three Tapes: content {content.Root}, log {logFile.Path ?? "on the console only"}.");
-        if (playerNotice is not null) yield return new(LogLevel.Info, playerNotice);
+        foreach (var notice in playerNotices) yield return new(LogLevel.Info, notice);
     }
 
     /// <summary>Only a person at the window gets a browser: headless, scripted and demo runs log and trace the link.</summary>

@@ -26,8 +26,8 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [Fact]
     public void What_is_saved_is_read_back_and_a_hand_edited_volume_snaps_to_a_step()
     {
-        var (file, settings, notice) = PlayerSettingsFile.Load(_dir);
-        Assert.Contains("not found; using the defaults", notice);
+        var (file, settings, notices) = PlayerSettingsFile.Load(_dir);
+        Assert.Contains("not found; using the defaults", Assert.Single(notices));
         settings.Volume = 30;
         settings.Muted = true;
         settings.Captions = false;
@@ -37,10 +37,10 @@ public sealed class PlayerSettingsFileTests : IDisposable
         file.Save(settings, new Log(new Secrets()));
 
         var (_, again, none) = PlayerSettingsFile.Load(_dir);
-        Assert.Null(none);
+        Assert.Empty(none);
         Assert.Equal(settings.All(), again.All());
 
-        File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), """{ "volume": 47, "extra": "kept out" }""");
+        File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), """{ "volume": 47 }""");
         Assert.Equal(50, PlayerSettingsFile.Load(_dir).Settings.Volume);
     }
 
@@ -56,8 +56,8 @@ public sealed class PlayerSettingsFileTests : IDisposable
     public void The_window_as_the_player_left_it_is_kept_beside_the_settings(string text, string window)
     {
         File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), text);
-        var (file, settings, notice) = PlayerSettingsFile.Load(_dir);
-        Assert.Null(notice);
+        var (file, settings, notices) = PlayerSettingsFile.Load(_dir);
+        Assert.Empty(notices);
         Assert.Equal(30, settings.Volume);
         static string Describe(WindowPlacement? w) => w is { } p ? $"{p.Width}x{p.Height}{(p.Maximized ? " maximized" : "")}" : "none";
         Assert.Equal(window, Describe(settings.Window));
@@ -67,20 +67,94 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.Equal("1216x684", Describe(PlayerSettingsFile.Load(_dir).Settings.Window));
     }
 
+    private const string Chosen = """{ "volume": 30, "muted": true, "captions": false, "captionSize": "Large", "captionBackground": "None" }""";
+    private static readonly string ChosenValues = Values(Chosen);
+
+    private static string Values(string json)
+    {
+        var settings = new PlayerSettings();
+        PlayerSettingsFile.Read(json, settings, _ => { });
+        return string.Join(", ", settings.All().Select(s => $"{s.Name}={s.Value}"));
+    }
+
+    /// <summary>The player's own choices with one value spoilt (or one key added): that value alone is passed over,
+    /// with one line naming it. Before, any one of them lost every setting.</summary>
+    [Theory]
+    [InlineData("\"volume\": 30", "\"volume\": \"30\"", "'volume' is \"30\", not a whole number from 0 to 100; it keeps its default (80)")]
+    [InlineData("\"volume\": 30", "\"volume\": 30.5", "'volume' is 30.5, not a whole number")]
+    [InlineData("\"volume\": 30", "\"volume\": 1e10", "'volume' is 1e10, not a whole number")]
+    [InlineData("\"captionBackground\": \"None\"", "\"captionBackground\": \"Blurred\"", "'captionBackground' is \"Blurred\", none of Translucent, Solid, None; it keeps its default (Translucent)")]
+    [InlineData("\"captionSize\": \"Large\"", "\"captionSize\": \"Lärge\"", "'captionSize' is \"Lärge\", none of Normal, Large")]
+    [InlineData("\"captionSize\": \"Large\"", "\"captionSize\": \"Normal, Large\"", "'captionSize' is \"Normal, Large\", none of Normal, Large")]
+    [InlineData("\"captionSize\": \"Large\"", "\"captionSize\": \"2\"", "'captionSize' is \"2\", none of")]
+    [InlineData("\"captions\": false", "\"captions\": 0", "'captions' is 0, neither true nor false")]
+    [InlineData("\"volume\": 30", "\"volume\": 30, \"Volume\": 90", "'Volume' is not a setting and is ignored; did you mean 'volume'?")]
+    [InlineData("\"muted\": true", "\"muted\": true, \"MUTED\": false", "'MUTED' is not a setting and is ignored; did you mean 'muted'?")]
+    [InlineData("\"muted\": true", "\"muted\": true, \"shader\": 1", "'shader' is not a setting and is ignored")]
+    public void A_value_that_cannot_be_taken_is_passed_over_alone_with_one_line(string good, string bad, string line)
+    {
+        var text = Chosen.Replace(good, bad, StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), text);
+        var (file, settings, notices) = PlayerSettingsFile.Load(_dir);
+
+        Assert.Contains(line, Assert.Single(notices));
+        var expected = bad.Contains("\"Volume\"") || bad.Contains("MUTED") || bad.Contains("shader") ? ChosenValues : Values(Chosen.Replace(good, "\"x\": 0"));
+        Assert.Equal(expected, string.Join(", ", settings.All().Select(s => $"{s.Name}={s.Value}")));
+        file.Save(settings, new Log(new Secrets())); // what a save keeps: the others as they were
+        Assert.Equal(expected, Values(File.ReadAllText(Path.Combine(_dir, PlayerSettingsFile.FileName))));
+    }
+
+    /// <summary>What a hand edit leaves, and what Windows' Notepad writes: read as meant.</summary>
+    [Theory]
+    [InlineData("trailing comma")]
+    [InlineData("// comment")]
+    [InlineData("UTF-16 with its mark")]
+    public void Comments_trailing_commas_and_marked_UTF16_are_read(string how)
+    {
+        var path = Path.Combine(_dir, PlayerSettingsFile.FileName);
+        switch (how)
+        {
+            case "trailing comma": File.WriteAllText(path, Chosen.Replace(" }", ", }")); break;
+            case "// comment": File.WriteAllText(path, "// mine\n" + Chosen); break;
+            default: File.WriteAllText(path, Chosen, System.Text.Encoding.Unicode); break;
+        }
+        var (_, settings, notices) = PlayerSettingsFile.Load(_dir);
+        Assert.Empty(notices);
+        Assert.Equal(ChosenValues, string.Join(", ", settings.All().Select(s => $"{s.Name}={s.Value}")));
+    }
+
+    /// <summary>A file that cannot be read at all: the defaults and one line, and the first save moves it aside
+    /// (player.json.bad, then .bad.2) instead of writing over it. Before, a plain start and quit wrote the defaults over it.</summary>
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("""{ "volume": "loud" }""")]
-    [InlineData("""{ "captions": 1 }""")]
-    [InlineData("""{ "captionSize": "Huge" }""")]
-    [InlineData("""{ "captionSize": "5" }""")]
-    [InlineData("""{ "captionBackground": "Pink" }""")]
-    public void A_broken_file_gives_the_defaults_and_one_information_line(string text)
+    [InlineData("{ \"volume\": 30 \u0000 }")]
+    [InlineData("")]
+    [InlineData("UTF-16 without its mark")]
+    [InlineData("\u00ff\u00fe not UTF-8 bytes")]
+    public void A_file_that_cannot_be_read_is_kept_beside_and_never_written_over(string text)
     {
-        File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), text);
-        var (_, settings, notice) = PlayerSettingsFile.Load(_dir);
+        var path = Path.Combine(_dir, PlayerSettingsFile.FileName);
+        byte[] bytes = text == "UTF-16 without its mark" ? System.Text.Encoding.Unicode.GetBytes(Chosen)
+            : text.StartsWith('\u00ff') ? [0x7B, 0xC3, 0x28, 0x7D] : System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(path, bytes);
+        File.WriteAllText(path + ".bad", "an older one");
+        var (file, settings, notices) = PlayerSettingsFile.Load(_dir);
         Assert.Equal(new PlayerSettings().All(), settings.All());
-        Assert.Contains("could not be read", notice);
+        Assert.Contains("could not be read", Assert.Single(notices));
+
+        var capture = new CaptureLogSink();
+        var log = new Log(new Secrets());
+        log.AddSink(capture);
+        file.KeepUpdated(settings, log);
+        settings.Window = new WindowPlacement(1216, 684, false); // the game closing saves it
+        settings.VolumeUp();
+
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".bad.2"));
+        Assert.Equal("an older one", File.ReadAllText(path + ".bad"));
+        Assert.Equal(90, PlayerSettingsFile.Load(_dir).Settings.Volume);
+        Assert.Contains($"it is kept as {path}.bad.2", Assert.Single(capture.Texts(LogLevel.Info)));
+        Assert.Empty(capture.Texts(LogLevel.Error));
     }
 
     [Fact]

@@ -65,6 +65,25 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         }
     }
 
+    /// <summary>F11 pressed in consecutive frames: the window keeps the size of the last real window, whichever way the
+    /// storm ends. Before, the full screen's size was taken for the window's (the window had not shrunk back yet), so
+    /// the next run left full screen into a window covering the whole screen.</summary>
+    [WindowTheory]
+    [InlineData(3)]
+    [InlineData(31)]
+    [InlineData(30)]
+    public void A_full_screen_storm_keeps_the_size_of_the_last_real_window(int presses)
+    {
+        var file = Path.Combine(Directory.CreateDirectory(Path.Combine(ConfigHome, "three-tapes")).FullName, "player.json");
+        File.WriteAllText(file, """{ "window": { "width": 960, "height": 540 } }""");
+        var run = Run(string.Join("\n", ["expect-scene 0", .. Enumerable.Repeat("key f11", presses), "quit"]));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var stored = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+        var window = stored.GetProperty("window");
+        Assert.Equal((960, 540), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
+        Assert.Equal(presses % 2 == 1, stored.GetProperty("fullScreen").GetBoolean());
+    }
+
     [WindowFact]
     public void Settings_change_at_once_are_kept_for_the_next_start_and_Quit_exits_0()
     {

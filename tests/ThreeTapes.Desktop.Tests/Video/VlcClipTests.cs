@@ -289,9 +289,9 @@ public sealed class VlcClipTests : IDisposable
             File.Copy(TestClips.Corrupt, path, overwrite: true);
             var replaced = _video.Open(path);
 
-            // Its header is read again and found wanting: the reason is the file's, not a player that never shows a picture.
+            // Its header is read again and found wanting: the reason is the file's (the game's own reading refuses it before libVLC), not a player that never shows a picture.
             Assert.True(_video.RunUntil(() => replaced.IsFailed, seconds: 12), "the replaced file was not marked failed");
-            Assert.Contains(_video.Capture.Texts(LogLevel.Error), line => line.Contains("tape.webm") && line.Contains("holds no video that can be decoded"));
+            Assert.Contains(_video.Capture.Texts(LogLevel.Error), line => line.Contains("tape.webm") && line.Contains("it is not a WebM clip"));
         }
         finally { folder.Delete(recursive: true); }
     }
