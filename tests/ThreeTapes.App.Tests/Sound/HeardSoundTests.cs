@@ -46,9 +46,8 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
 
         """;
 
+    /// <summary>The settings panel opened from the pause panel (or the title's menu panel), used and closed.</summary>
     private static string Settings(string steps) => $"""
-        key Escape
-        expect-shown Pause/PausePanel
         click Pause/PausePanel/Settings
         expect-shown Player/SettingsPanel
         {steps}
@@ -62,7 +61,7 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
 
     private const string Mute = "click Player/SettingsPanel/Card/Mute";
 
-    private static string OnTheTitle(string steps) => "expect-scene 0\n" + Settings(steps) + "click Pause/PausePanel/Back\nexpect-hidden Pause/PausePanel\n";
+    private static string OnTheTitle(string steps) => "expect-scene 0\nkey Escape\nexpect-shown Pause/PausePanel\n" + Settings(steps) + "click Pause/PausePanel/Back\nexpect-hidden Pause/PausePanel\n";
 
     private static string PausedAt(string clip, double seconds, string whilePaused = "wait 1\n") => $"""
         expect-playing {clip}

@@ -95,3 +95,12 @@ public static class FixtureClips
         if (process.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make a test clip: {errors.Result}");
     }
 }
+
+/// <summary>A test that needs ffmpeg to make its clips (./test installs it); skipped where it is missing.</summary>
+public sealed class FixtureClipFactAttribute : Xunit.FactAttribute
+{
+    public FixtureClipFactAttribute()
+    {
+        if (!FixtureClips.IsAvailable) Skip = "ffmpeg is not installed";
+    }
+}
