@@ -6,9 +6,9 @@ using ThreeTapes.Testing.Screen;
 namespace ThreeTapes.Testing.Sound;
 
 /// <summary>What a sound run does to the world while the game plays: the server, the game's process, the trace.</summary>
-public sealed class RunFaults(PrivateSoundServer? server, Process game, TraceWatcher trace, List<(string What, double UnixMs)> notes)
+public sealed class RunFaults(PrivateSoundServer server, Process game, TraceWatcher trace, List<(string What, double UnixMs)> notes)
 {
-    public PrivateSoundServer Server => server ?? throw new InvalidOperationException("this run has no sound server");
+    public PrivateSoundServer Server => server;
     public Process Game => game;
     public TraceWatcher Trace => trace;
 
@@ -19,6 +19,23 @@ public sealed class RunFaults(PrivateSoundServer? server, Process game, TraceWat
     }
 
     public static void Sleep(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Stops the game's whole process (SIGSTOP), as a laptop's closed lid does, and notes it as "hold".</summary>
+    public void StopGame()
+    {
+        kill(game.Id, 19);
+        Note("hold");
+    }
+
+    /// <summary>Lets the game go on (SIGCONT), noted as "release".</summary>
+    public void ContinueGame()
+    {
+        kill(game.Id, 18);
+        Note("release");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
 
 /// <summary>One run of the real game in its window for a sound test, and what it left.</summary>
@@ -39,13 +56,9 @@ public sealed class SoundRunSetup
     /// <summary>The length of every clip of episode 1.</summary>
     public double ClipSeconds { get; init; } = 3;
 
-    /// <summary>Whether the run has a sound server of its own (recorded); without one the game is pointed at
-    /// <see cref="SoundServer"/> alone.</summary>
-    public bool WithServer { get; init; } = true;
-
     /// <summary>The PULSE_SERVER the game gets, from the private server and the run's folder (the server's own
-    /// socket by default).</summary>
-    public Func<PrivateSoundServer?, string, string>? SoundServer { get; init; }
+    /// socket by default), with whatever must live as long as the run (a relay).</summary>
+    public Func<PrivateSoundServer?, string, (string Server, IDisposable? Keep)>? SoundServer { get; init; }
 
     /// <summary>Runs on a thread of its own while the game plays.</summary>
     public Action<RunFaults>? Faults { get; init; }
@@ -185,11 +198,13 @@ public sealed class SoundRun
 
             // Small: the picture's size is not what these runs are about, and a small window costs less.
             using var screen = Xvfb.TryStartScreen(960, 540) ?? throw new InvalidOperationException("Xvfb did not start");
-            using var server = setup.WithServer ? new PrivateSoundServer() : null;
-            server?.Record();
+            using var server = new PrivateSoundServer();
+            server.Record();
+            var route = setup.SoundServer?.Invoke(server, folder);
+            using var keep = route?.Keep;
             var environment = new Dictionary<string, string?>
             {
-                ["PULSE_SERVER"] = setup.SoundServer?.Invoke(server, folder) ?? server?.Server,
+                ["PULSE_SERVER"] = route?.Server ?? server.Server,
                 ["XDG_RUNTIME_DIR"] = runtime, // nobody's sound server but the one named
                 ["THREE_TAPES_AUDIO"] = null,
             };
@@ -220,8 +235,8 @@ public sealed class SoundRun
             faults?.Join(TimeSpan.FromSeconds(60));
             Thread.Sleep(300); // the last of the sound reaches the recording
             if (faultError is not null) throw new InvalidOperationException($"the run's faults failed: {faultError.Message}\n{run}", faultError);
-            var heard = server?.Heard() ?? [];
-            return new SoundRun(run, TraceFile.Read(tracePath), heard, unixMs => server?.PositionOf(unixMs), notes,
+            var heard = server.Heard();
+            return new SoundRun(run, TraceFile.Read(tracePath), heard, server.PositionOf, notes,
                 File.Exists(logPath) ? File.ReadAllText(logPath) : "", exitUnixMs, clips);
         }
         finally
