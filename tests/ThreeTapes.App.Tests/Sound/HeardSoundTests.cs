@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Text;
 using ThreeTapes.Testing.Processes;
 using ThreeTapes.Testing.Sound;
+using static ThreeTapes.Testing.Sound.EpisodeOneScript;
 
 namespace ThreeTapes.App.Tests.Sound;
 
@@ -13,65 +13,10 @@ namespace ThreeTapes.App.Tests.Sound;
 /// </summary>
 public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<HeardSoundTests.Runs>
 {
-    private const string Clip1 = "Episode/Tape1Scene1";
-    private const string Clip2 = "Episode/Tape1Scene2";
-
     /// <summary>What one clip run should sound like: its gain, and a second gain after its first pause, if it changes there.</summary>
     public sealed record Expect(string Object, int Occurrence, double Gain, double? AfterPause = null);
 
     public sealed record Case(SoundRunSetup Setup, Expect[] Clips);
-
-    private const string ToEpisode = """
-        expect-scene 0
-        click Title/Play
-        expect-scene 1
-        press MainMenu.LoadEpisode1
-        expect-scene 2
-
-        """;
-
-    private const string BothClips = """
-        wait-end Episode/Tape1Scene1
-        expect-shown Episode/inputText
-        type yes
-        key Enter
-        expect-playing Episode/Tape1Scene2
-
-        """;
-
-    private const string ToTheEnd = """
-        wait-end Episode/Tape1Scene2
-        wait 0.3
-        quit
-
-        """;
-
-    /// <summary>The settings panel opened from the pause panel (or the title's menu panel), used and closed.</summary>
-    private static string Settings(string steps) => $"""
-        click Pause/PausePanel/Settings
-        expect-shown Player/SettingsPanel
-        {steps}
-        click Player/SettingsPanel/Card/Back
-        expect-hidden Player/SettingsPanel
-
-        """;
-
-    private static string VolumeDown(int steps) =>
-        string.Join('\n', Enumerable.Repeat("click Player/SettingsPanel/Card/VolumeRow/VolumeDown", steps));
-
-    private const string Mute = "click Player/SettingsPanel/Card/Mute";
-
-    private static string OnTheTitle(string steps) => "expect-scene 0\nkey Escape\nexpect-shown Pause/PausePanel\n" + Settings(steps) + "click Pause/PausePanel/Back\nexpect-hidden Pause/PausePanel\n";
-
-    private static string PausedAt(string clip, double seconds, string whilePaused = "wait 1\n") => $"""
-        expect-playing {clip}
-        wait {seconds.ToString(CultureInfo.InvariantCulture)}
-        key Escape
-        expect-shown Pause/PausePanel
-        {whilePaused}click Pause/PausePanel/Resume
-        expect-hidden Pause/PausePanel
-
-        """;
 
     private static Case Stored(string playerJson, double gain, Dictionary<string, string?>? environment = null) => new(
         new SoundRunSetup { PlayerJson = playerJson, Script = ToEpisode + BothClips + ToTheEnd, Environment = environment ?? [] },
@@ -103,26 +48,12 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
                 Script = ToEpisode + PausedAt(Clip1, 0.8) + BothClips + PausedAt(Clip2, 1.8) + ToTheEnd,
             },
             [new(Clip1, 1, 0.5), new(Clip2, 1, 0.5)]),
-        // Interstitials come at a move between scenes once the ads are loaded: leaving the episode shows one, going
-        // back in shows the next, and the episode's first clip starts when it is closed.
         ["after an interstitial closed"] = new(
             new SoundRunSetup
             {
                 PlayerJson = """{"volume": 50}""",
-                Arguments = ["--ads", "normal", "--set", "AdSimulation:FirstInterstitialAfterSeconds=0",
-                    "--set", "AdSimulation:InterstitialPacingSeconds=0", "--set", "AdSimulation:CloseCountdownSeconds=1"],
-                Script = ToEpisode + """
-                    wait 2
-                    key Escape
-                    click Pause/PausePanel/EpisodeMenu
-                    expect-scene 1
-                    click-label Close
-                    wait 1
-                    press MainMenu.LoadEpisode1
-                    expect-scene 2
-                    click-label Close
-
-                    """ + BothClips + ToTheEnd,
+                Arguments = InterstitialArguments,
+                Script = ToEpisode + AfterAnInterstitial + BothClips + ToTheEnd,
             },
             [new(Clip1, 2, 0.5), new(Clip2, 1, 0.5)]),
         ["libVLC's own output, stored volume 30"] = Stored("""{"volume": 30}""", 0.3, LibVlcOutput),
@@ -174,7 +105,7 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
             if (windows[0].Window.From != 0) problems.AppendLine($"{clip}: its opening was not looked at");
             if (wrong.Count > 0)
                 problems.AppendLine($"{clip}: want {expect.Gain:0.00}{(expect.AfterPause is { } a ? $", then {a:0.00} after the pause" : "")} " +
-                                    $"within 1 dB; heard {string.Join(", ", windows)}");
+                                    $"within 1 dB; heard {SoundMatch.Describe(windows)}");
         }
         Assert.True(problems.Length == 0, $"{name}:\n{problems}");
     }

@@ -29,6 +29,8 @@ public sealed class SoundMatchTests
         Assert.DoesNotContain(windows, w => w.Window.From < 1.2 && w.Window.To > 1.2); // split at the pause
         Assert.Equal(1 + 1.5 + 0.7, windows.Single(w => w.Window.From == 1.5).At, 3); // found where it was played
 
+        Assert.InRange(SoundMatch.MissingMs(heard, clip, windows, from: 0, to: 3), 390, 410); // the cut opening, and nothing at the pause
+
         // Chance likeness of another clip's glides stays far below any volume the tests expect.
         Assert.All(SoundMatch.Match(heard, other, SoundMatch.HalfSeconds(3)), w => Assert.True(w.Gain < 0.2, $"{w}"));
         Assert.True(SoundMatch.Peak(heard, 0, 0.9) < 2e-3);

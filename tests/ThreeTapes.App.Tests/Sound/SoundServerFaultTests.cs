@@ -9,7 +9,7 @@ namespace ThreeTapes.App.Tests.Sound;
 /// The sound server is an outside service, and each row does to it what one can do: kill it, kill and restart it,
 /// stop it for a while (inside a clip, across a clip change, on the menu while a tape is chosen), put it far away
 /// behind a relay, or leave a socket file with nobody behind it. Whatever it does, every clip ends when it would
-/// have without the fault, its first picture is not later, the sound is heard again once the server answers, the
+/// have (its length after its first picture), its first picture is no later than without the fault, the sound is heard again once the server answers, the
 /// console and the log say once when the sound goes and once when it is back (and never pass on ALSA's messages),
 /// and quitting takes under a second. The last row stops the game itself for 30 s, as a closed lid does.
 /// Every run plays episode 1's first four clips (6 s each) at the stored volume 100, against a run without a fault.
@@ -17,7 +17,7 @@ namespace ThreeTapes.App.Tests.Sound;
 public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : IClassFixture<SoundServerFaultTests.Runs>
 {
     private const double ClipSeconds = 6;
-    private const string Clip1 = "Episode/Tape1Scene1";
+    private const string Clip1 = EpisodeOneScript.Clip1;
     private const string NoFault = "no fault";
     private const string GameStopped = "the game itself stopped 30 s in clip 1";
 
@@ -144,15 +144,15 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
         var clips = run.Trace.ClipRuns();
         var reference = baseline.Trace.ClipRuns();
         Assert.Equal(reference.Select(c => c.Object), clips.Select(c => c.Object));
-        var stoppedMs = run.PausesBetween(0, double.MaxValue).Sum(p => p.To - p.From);
         foreach (var (clip, before) in clips.Zip(reference))
         {
-            if (clip.Ended is { } ended && before.Ended is { } endedBefore && clip.FirstPicture is { } first)
+            // On time: its length from its first picture (time the game stood still aside), within a frame of the clip
+            // and one of the window, which the trace's records come in.
+            if (clip.Ended is { } ended && clip.FirstPicture is { } first)
             {
                 var held = run.PausesBetween(run.Trace.UnixMs(first), run.Trace.UnixMs(ended)).Sum(p => p.To - p.From);
-                var late = TraceFile.Wall(ended) - TraceFile.Wall(first) - held - (TraceFile.Wall(endedBefore) - TraceFile.Wall(before.FirstPicture!.Value));
-                if (Math.Abs(late) > 50)
-                    problems.AppendLine($"{clip} ended {late:+0;-0} ms from when it ended without the fault (more than a frame)");
+                var late = TraceFile.Wall(ended) - TraceFile.Wall(first) - held - run.Clips[clip.Clip].Length * 1000;
+                if (Math.Abs(late) > 50) problems.AppendLine($"{clip} ended {late:+0;-0} ms from its length after its first picture");
             }
             var wait = PictureWait(run.Trace, clip) - PictureWait(baseline.Trace, before);
             if (wait > 100) problems.AppendLine($"{clip}'s first picture came {wait:0} ms later than without the fault");
@@ -183,10 +183,10 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
         {
             var windows = run.HeardOf(clip, anywhere: true);
             if (windows.Count == 0 || windows.Any(w => !SoundMatch.Within(w.Gain, 1.0)))
-                problems.AppendLine($"{clip} is not heard whole at gain 1.00: {string.Join(", ", windows)}");
+                problems.AppendLine($"{clip} is not heard whole at gain 1.00: {SoundMatch.Describe(windows)}");
         }
 
-        if (name == GameStopped) problems.Append(AfterTheStop(run, baseline, stoppedMs));
+        if (name == GameStopped) problems.Append(AfterTheStop(run, baseline, run.PausesBetween(0, double.MaxValue).Sum(p => p.To - p.From)));
         Assert.True(problems.Length == 0, $"{name}:\n{problems}");
     }
 

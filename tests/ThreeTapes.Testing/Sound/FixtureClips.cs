@@ -3,7 +3,8 @@ using System.Diagnostics;
 
 namespace ThreeTapes.Testing.Sound;
 
-/// <summary>A clip made for a sound test, with its own sound as the game's decoder gives it (mono, 48 kHz).</summary>
+/// <summary>A clip made for a sound test: its file, its length as its header gives it, and its own sound as a decoder
+/// gives it (mono, 48 kHz).</summary>
 public sealed record FixtureClip(string Path, double Length, float[] Sound);
 
 /// <summary>
@@ -42,7 +43,7 @@ public static class FixtureClips
             "-c:v", "libvpx-vp9", "-deadline", "realtime", "-cpu-used", "8", "-b:v", "300k", "-g", "30",
             "-c:a", "libopus", "-b:a", "96k", "-shortest", file);
         File.Delete(raw);
-        return new FixtureClip(file, seconds, Decode(file));
+        return new FixtureClip(file, Duration(file), Decode(file));
     }
 
     /// <summary>A clip's sound as a decoder gives it: mono, 48 kHz, float.</summary>
@@ -60,6 +61,17 @@ public static class FixtureClips
         var samples = new float[raw.Length / 4];
         Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 4);
         return samples;
+    }
+
+    /// <summary>The length the file's header gives, which is what the game plays.</summary>
+    private static double Duration(string file)
+    {
+        var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", file }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return double.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static IEnumerable<float> Glides(int seed, double seconds)

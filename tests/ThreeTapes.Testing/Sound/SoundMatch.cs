@@ -51,6 +51,24 @@ public static class SoundMatch
         return windows;
     }
 
+    /// <summary>Where each stretch was heard against where the clip's other stretches put it (ms, + for later): 0 for
+    /// a clip heard in one piece; a jump shows as a step, a pause as a step of its length.</summary>
+    public static List<double> OffsetsMs(IReadOnlyList<HeardWindow> heard)
+    {
+        var offsets = heard.Select(w => (w.At - w.Window.From) * 1000).ToList();
+        var known = offsets.Where(o => !double.IsNaN(o)).Order().ToList();
+        var typical = known.Count == 0 ? 0 : known[known.Count / 2];
+        return offsets.Select(o => o - typical).ToList();
+    }
+
+    /// <summary>The stretches as a line for a failure message: each one's gain, and how far off the rest it was heard
+    /// when that is more than half a millisecond.</summary>
+    public static string Describe(IReadOnlyList<HeardWindow> heard) =>
+        string.Join(", ", heard.Zip(OffsetsMs(heard), (w, offset) =>
+            double.IsNaN(offset) ? $"{w.Window}: not found"
+            : Math.Abs(offset) > 0.5 ? $"{w}, {Math.Abs(offset):0.0} ms {(offset < 0 ? "early" : "late")}"
+            : w.ToString()));
+
     /// <summary>The loudest sample between two times of the recording (0 to 1).</summary>
     public static double Peak(float[] recording, double from = 0, double to = double.MaxValue)
     {
@@ -104,6 +122,30 @@ public static class SoundMatch
             heard.Add(new HeardWindow(window, double.IsNegativeInfinity(bestDot) ? 0 : Math.Max(0, bestDot / energy), best / (double)Rate));
         }
         return heard;
+    }
+
+    /// <summary>
+    /// How much of a clip between two of its times was never heard, in milliseconds: the 10 ms slices
+    /// of the clip found at none of the places its stretches were heard at (<paramref name="heard"/>: a pause puts
+    /// the rest of a clip at a second place) with at least half the gain the clip was heard at.
+    /// </summary>
+    public static double MissingMs(float[] recording, float[] clip, IReadOnlyList<HeardWindow> heard, double from, double to)
+    {
+        var found = heard.Where(w => !double.IsNaN(w.At) && w.Gain > 0).ToList();
+        if (found.Count == 0) return (to - from) * 1000;
+        var typical = found.Select(w => w.Gain).Order().ElementAt(found.Count / 2);
+        var lags = found.Where(w => w.Gain >= typical / 2).Select(w => (int)Math.Round((w.At - w.Window.From) * Rate)).Distinct().ToList();
+        const int slice = Rate / 100;
+        var missing = 0;
+        for (var start = Math.Max(0, (int)(from * Rate)); start + slice <= Math.Min(clip.Length, (int)(to * Rate)); start += slice)
+        {
+            var energy = Dot(clip, start, clip, start, slice);
+            if (energy < slice * 1e-6) continue;
+            var present = lags.Any(lag => start + lag >= 0 && start + lag + slice <= recording.Length &&
+                                          Dot(recording, start + lag, clip, start, slice) / energy >= typical / 2);
+            if (!present) missing++;
+        }
+        return missing * 10.0;
     }
 
     private static int Find(double[] regionRe, double[] regionIm, int regionLength, float[] clip, int start, int length)
