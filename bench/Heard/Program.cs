@@ -94,8 +94,10 @@ static double MedianErrorDb(List<HeardWindow> heard, double expected) =>
 static double OpeningLost(SoundRun run, ClipRun clip) =>
     SoundMatch.MissingMs(run.Heard, run.Clips[clip.Clip].Sound, run.HeardOf(clip), 0, 2.5);
 
-// How far the clip's first half second was heard from where the rest of it was (a skip or a stretch at the start).
-static double OpeningJump(SoundRun run, ClipRun clip) => Math.Round(Math.Abs(SoundMatch.OffsetsMs(run.HeardOf(clip))[0]), 1);
+// How far the clip's first half second was heard from where the rest of it was (a skip or a stretch at the start);
+// null when it was not heard at all.
+static double? OpeningJump(SoundRun run, ClipRun clip) =>
+    SoundMatch.OffsetsMs(run.HeardOf(clip))[0] is var offset && double.IsNaN(offset) ? null : Math.Round(Math.Abs(offset), 1);
 
 /// <summary>The peer: mpv plays the same fixture clip at its volume 100 into a sound server of its own.</summary>
 internal static class Mpv

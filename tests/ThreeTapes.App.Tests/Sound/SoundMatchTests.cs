@@ -24,6 +24,7 @@ public sealed class SoundMatchTests
 
         var windows = SoundMatch.Match(heard, clip, SoundMatch.HalfSeconds(3, breaks: [1.2]));
         Assert.Equal(new ClipWindow(0, 0.5), windows[0].Window);
+        Assert.All(SoundMatch.OffsetsMs(windows).Skip(1), offset => Assert.Equal(0, offset, 0.1)); // one place before the pause, one after
         Assert.InRange(windows[0].Gain, 0.05, 0.15); // the last tenth of the first half second, at 0.5
         Assert.All(windows.Skip(1), w => Assert.True(SoundMatch.Within(w.Gain, 0.5, 0.1), $"{w}"));
         Assert.DoesNotContain(windows, w => w.Window.From < 1.2 && w.Window.To > 1.2); // split at the pause
@@ -32,7 +33,7 @@ public sealed class SoundMatchTests
         Assert.InRange(SoundMatch.MissingMs(heard, clip, windows, from: 0, to: 3), 390, 410); // the cut opening, and nothing at the pause
 
         // Chance likeness of another clip's glides stays far below any volume the tests expect.
-        Assert.All(SoundMatch.Match(heard, other, SoundMatch.HalfSeconds(3)), w => Assert.True(w.Gain < 0.2, $"{w}"));
+        Assert.All(SoundMatch.Match(heard, other, SoundMatch.HalfSeconds(3)), w => Assert.True(w.Gain < SoundMatch.ChanceLikeness, $"{w}"));
         Assert.True(SoundMatch.Peak(heard, 0, 0.9) < 2e-3);
     }
 }

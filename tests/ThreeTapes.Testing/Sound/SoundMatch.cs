@@ -1,7 +1,7 @@
 namespace ThreeTapes.Testing.Sound;
 
-/// <summary>A stretch of a clip, in seconds of the clip.</summary>
-public readonly record struct ClipWindow(double From, double To)
+/// <summary>A stretch of a clip, in seconds of the clip; <paramref name="Piece"/> counts the breaks (pauses) before it.</summary>
+public readonly record struct ClipWindow(double From, double To, int Piece = 0)
 {
     public override string ToString() => $"{From:0.00}-{To:0.00} s";
 }
@@ -41,31 +41,38 @@ public static class SoundMatch
         for (var from = 0.0; from < length - 0.1; from += 0.5)
         {
             var to = Math.Min(from + 0.5, length);
-            var pieces = new List<ClipWindow> { new(from, to) };
+            var pieces = new List<ClipWindow> { new(from, to, cuts.Count(c => c < from - margin)) };
             foreach (var cut in cuts)
                 pieces = pieces.SelectMany(p => cut <= p.From - margin || cut >= p.To + margin
                     ? new[] { p }
-                    : new[] { new ClipWindow(p.From, cut - margin), new ClipWindow(cut + margin, p.To) }).ToList();
+                    : new[] { p with { To = cut - margin }, new ClipWindow(cut + margin, p.To, p.Piece + 1) }).ToList();
             windows.AddRange(pieces.Where(p => p.To - p.From >= 0.1));
         }
         return windows;
     }
 
-    /// <summary>Where each stretch was heard against where the clip's other stretches put it (ms, + for later): 0 for
-    /// a clip heard in one piece; a jump shows as a step, a pause as a step of its length.</summary>
+    /// <summary>Where each stretch was heard against where the other stretches of its piece (between two pauses) put
+    /// it, in ms (+ for later): 0 for a clip heard in one piece; a skip or a stretch shows as a step. Stretches heard
+    /// at no more than chance likeness (gain under 0.2) count for nothing and read NaN.</summary>
     public static List<double> OffsetsMs(IReadOnlyList<HeardWindow> heard)
     {
-        var offsets = heard.Select(w => (w.At - w.Window.From) * 1000).ToList();
-        var known = offsets.Where(o => !double.IsNaN(o)).Order().ToList();
-        var typical = known.Count == 0 ? 0 : known[known.Count / 2];
-        return offsets.Select(o => o - typical).ToList();
+        double Offset(HeardWindow w) => w.Gain < ChanceLikeness ? double.NaN : (w.At - w.Window.From) * 1000;
+        var typical = heard.GroupBy(w => w.Window.Piece).ToDictionary(g => g.Key, g =>
+        {
+            var known = g.Select(Offset).Where(o => !double.IsNaN(o)).Order().ToList();
+            return known.Count == 0 ? 0 : known[known.Count / 2];
+        });
+        return heard.Select(w => Offset(w) - typical[w.Window.Piece]).ToList();
     }
+
+    /// <summary>The gain a stretch of another sound reads at, at most: below it, a stretch was not heard at all.</summary>
+    public const double ChanceLikeness = 0.2;
 
     /// <summary>The stretches as a line for a failure message: each one's gain, and how far off the rest it was heard
     /// when that is more than half a millisecond.</summary>
     public static string Describe(IReadOnlyList<HeardWindow> heard) =>
         string.Join(", ", heard.Zip(OffsetsMs(heard), (w, offset) =>
-            double.IsNaN(offset) ? $"{w.Window}: not found"
+            double.IsNaN(offset) ? $"{w} (not heard)"
             : Math.Abs(offset) > 0.5 ? $"{w}, {Math.Abs(offset):0.0} ms {(offset < 0 ? "early" : "late")}"
             : w.ToString()));
 
@@ -131,7 +138,7 @@ public static class SoundMatch
     /// </summary>
     public static double MissingMs(float[] recording, float[] clip, IReadOnlyList<HeardWindow> heard, double from, double to)
     {
-        var found = heard.Where(w => !double.IsNaN(w.At) && w.Gain > 0).ToList();
+        var found = heard.Where(w => !double.IsNaN(w.At) && w.Gain >= ChanceLikeness).ToList();
         if (found.Count == 0) return (to - from) * 1000;
         var typical = found.Select(w => w.Gain).Order().ElementAt(found.Count / 2);
         var lags = found.Where(w => w.Gain >= typical / 2).Select(w => (int)Math.Round((w.At - w.Window.From) * Rate)).Distinct().ToList();
