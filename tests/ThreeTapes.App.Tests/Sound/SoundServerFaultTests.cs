@@ -101,6 +101,15 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
             RunFaults.Sleep(0.5);
             Stopped(10)(f);
         }, 1, 1, Returns: true),
+        ["stopped on the menu while tape 1 is chosen, and still stopped at the quit"] = new(f =>
+        {
+            f.Trace.SceneLoaded(1);
+            RunFaults.Sleep(0.5);
+            f.Server.Pause();
+            f.Note("lost");
+            f.Game.WaitForExit();
+            f.Server.Continue();
+        }, 1, 1, Returns: false),
         ["a relay 20 ms away each way"] = new(null, 0, 0, Returns: false, AllHeard: true, Route: (s, _) => Relay(s, 20)),
         ["a relay 150 ms away each way"] = new(null, 0, 0, Returns: false, AllHeard: true, Route: (s, _) => Relay(s, 150)),
         ["a stale socket file and no server"] = new(null, 0, 1, Returns: false, Route: (s, _) => StaleSocket(s)),
