@@ -80,7 +80,7 @@ else File.WriteAllText(output, json + "\n");
 return 0;
 
 static SoundRun Checked(SoundRun run) =>
-    run.Run.ExitCode == 0 ? run : throw new InvalidOperationException($"a sound run failed:\n{run.Run}");
+    run.Run.ExitCode == 0 ? run : throw new InvalidOperationException($"a sound run failed: {run.Ending()}");
 
 static ClipRun Clip(SoundRun run, string obj, int occurrence = 1) =>
     run.Trace.ClipRuns().FirstOrDefault(c => c.Object == obj && c.Occurrence == occurrence && c.Ended is not null)

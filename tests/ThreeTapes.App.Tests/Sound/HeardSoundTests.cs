@@ -77,7 +77,7 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
     public void Every_stretch_of_every_clip_is_heard_at_the_player_s_volume_from_its_first_half_second(string name)
     {
         var run = runs[name];
-        Assert.True(run.Run.ExitCode == 0, run.Run.ToString());
+        Assert.True(run.Run.ExitCode == 0, run.Ending());
         var clips = run.Trace.ClipRuns();
         var problems = new StringBuilder();
         foreach (var expect in Cases[name].Clips)

@@ -147,7 +147,7 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
         var run = runs[name];
         var baseline = runs[NoFault];
         var expect = Cases[name];
-        Assert.True(run.Run.ExitCode == 0, run.Run.ToString());
+        Assert.True(run.Run.ExitCode == 0, run.Ending());
         var problems = new StringBuilder();
 
         var clips = run.Trace.ClipRuns();

@@ -119,6 +119,16 @@ public sealed class SoundRun
 
     public double NoteAt(string what) => Notes.First(n => n.What == what).UnixMs;
 
+    /// <summary>How the run ended, for a failure message: its exit code and output, with ALSA's messages counted
+    /// rather than shown (a sound server that is gone can bring thousands).</summary>
+    public string Ending()
+    {
+        var lines = Run.Output.Split('\n');
+        var alsa = lines.Count(l => l.Contains("ALSA lib"));
+        var rest = lines.Where(l => !l.Contains("ALSA lib") && l.Trim().Length > 0);
+        return $"exit {Run.ExitCode}{(alsa > 0 ? $", {alsa} 'ALSA lib' lines left out" : "")}\n{string.Join('\n', rest)}";
+    }
+
     /// <summary>Below -90 dBFS: what the tests take for exact silence.</summary>
     public const double Silence = 3.1623e-5;
 
