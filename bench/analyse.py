@@ -43,6 +43,10 @@ TARGETS = {
     "avSyncSoundGapsAfterResume": ("<=", 0),
     # The method's own apparent drift reaches about 6 ms/min (its self-test).
     "avSyncDriftAbsMsPerMin": ("<=", 6.0),
+    # What the player hears (bench/heard.py): the gain is volume / 100 within 1 dB, mute is silence, no opening is lost.
+    "soundWorstGainErrorDb": ("<=", 1.0),
+    "soundMutedWorstPeakDbfs": ("<=", -90.0),
+    "soundWorstLostMs": ("<=", 0),
 }
 
 
@@ -308,6 +312,8 @@ def check_targets(result):
     for key, (op, bound) in TARGETS.items():
         if key.startswith("avSync") and "avSyncRuns" not in result:
             continue  # the sync run was left out (no avsync tool)
+        if key.startswith("sound") and key not in result:
+            continue  # the sound figures were left out (--no-heard) or failed
         value = result.get(key)
         met[key] = value is not None and (value <= bound if op == "<=" else value >= bound)
     return met, all(met.values())
@@ -346,6 +352,19 @@ ROWS = [
     ("Frames shown out of order (three clip kinds)", None, "avSyncFramesOutOfOrder", "", "0", "avsync"),
     ("Breaks in the sound after a resume", None, "avSyncSoundGapsAfterResume", "", "0", "avsync"),
     ("Drift over the 20 s clip (game, size of the mean)", None, "avSyncDriftAbsMsPerMin", "ms/min", "<= 6", "avsync"),
+    ("Gain error, stored volume 100: first / second clip of a scene", "soundGainError100FirstDb", "soundGainError100SecondDb", "dB", "", "heard"),
+    ("Gain error, stored volume 50: first / second clip", "soundGainError50FirstDb", "soundGainError50SecondDb", "dB", "", "heard"),
+    ("Gain error, stored volume 20: first / second clip", "soundGainError20FirstDb", "soundGainError20SecondDb", "dB", "", "heard"),
+    ("Largest gain error of the six (against volume / 100)", None, "soundWorstGainErrorDb", "dB", "<= 1", "heard"),
+    ("Muted: loudest sample, first / second clip (-200: nothing but zeros)", "soundMutedPeakFirstDbfs", "soundMutedPeakSecondDbfs", "dBFS", "", "heard"),
+    ("Muted: loudest sample of both", None, "soundMutedWorstPeakDbfs", "dBFS", "<= -90", "heard"),
+    ("Opening never heard: scene start / prepared clip", "soundOpeningLostSceneStartMs", "soundOpeningLostPreparedMs", "ms", "", "heard"),
+    ("Never heard after a pause in a clip's first seconds / opening after an ad", "soundLostAfterPauseMs", "soundOpeningLostAfterAdMs", "ms", "", "heard"),
+    ("Most never heard of the four", None, "soundWorstLostMs", "ms", "0", "heard"),
+    ("Opening heard apart from the rest of its clip: scene start / prepared", "soundOpeningJumpSceneStartMs", "soundOpeningJumpPreparedMs", "ms", "", "heard"),
+    ("Opening heard apart from the rest of its clip: after an ad", None, "soundOpeningJumpAfterAdMs", "ms", "", "heard"),
+    ("mpv, the same clip: gain error at its volume 100", None, "mpvSoundGainErrorDb", "dB", "", "heard"),
+    ("mpv, the same clip: opening never heard", None, "mpvSoundOpeningLostMs", "ms", "", "heard"),
 ]
 
 

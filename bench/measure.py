@@ -17,6 +17,7 @@ import time
 
 import analyse
 import avsync
+import heard
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 REPO = os.path.dirname(HERE)
@@ -208,6 +209,7 @@ def main():
     parser.add_argument("--startups", type=int, default=5, help="extra runs that only measure start-up")
     parser.add_argument("--avsync-runs", type=int, default=4,
                         help="runs of the sound-and-picture measurement, game and mpv each (default 4; 0 leaves it out)")
+    parser.add_argument("--no-heard", action="store_true", help="leave out what the player hears (gain, openings)")
     parser.add_argument("--results", default=os.path.join(HERE, "results"))
     options = parser.parse_args()
     if options.scaled_case:
@@ -264,6 +266,9 @@ def main():
     # Sound and picture: the shared tool brings its own virtual screen and sound server.
     sync = avsync.run(os.path.join(OUT, "avsync"), options.avsync_runs) if options.avsync_runs > 0 else None
     loads["avsync"] = round(os.getloadavg()[0], 2)
+    # What the player hears: the sound tests' runs, each with its own screen and sound server.
+    hearing = None if options.no_heard else heard.run(os.path.join(OUT, "heard.json"))
+    loads["heard"] = round(os.getloadavg()[0], 2)
 
     records = analyse.read(trace)
     clip_frames = analyse.clip_frame_counts(content)
@@ -285,6 +290,7 @@ def main():
         result["avSync" + key[0].upper() + key[1:]] = value
     if sync and sync.get("driftMsPerMin") is not None:
         result["avSyncDriftAbsMsPerMin"] = abs(sync["driftMsPerMin"])
+    result.update(hearing or {})
     for name, case in sizes.items():
         result[f"{name}PlaybackCpuCores"] = case["cores"]
         result[f"{name}PeerPlaybackCpuCores"] = case["peerCores"]

@@ -4,7 +4,8 @@
 # Where it cannot install (another system, or no root and no sudo) it names the packages and exits 1.
 #   tools/install-deps.sh [--with-authoring] [--with-packaging] [--with-sound-server] [PACKAGE...]
 # --with-authoring adds what tools/clips needs; --with-packaging, on apt systems, what the .deb's tests run;
-# --with-sound-server a PulseAudio server and its tools, which the sound tests play on and record;
+# --with-sound-server a PulseAudio server and its tools, which the sound tests play on and record, and ffmpeg,
+# which makes their clips;
 # further names (as mpv) are installed too, under the same name on every system.
 set -euo pipefail
 
@@ -18,11 +19,11 @@ fi
 # server; Xvfb and xdpyinfo give and test a virtual screen.
 case "$family" in
   dnf)    packages=(vlc pulseaudio-libs xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts librsvg2-tools)
-          sound_server=(pulseaudio pulseaudio-utils) ;;
+          sound_server=(pulseaudio pulseaudio-utils ffmpeg-free) ;;
   pacman) packages=(vlc libpulse xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu librsvg)
-          sound_server=(pulseaudio) ;;
+          sound_server=(pulseaudio ffmpeg) ;;
   *)      packages=(libvlc5 vlc-plugin-base libpulse0 xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin)
-          sound_server=(pulseaudio pulseaudio-utils) ;;
+          sound_server=(pulseaudio pulseaudio-utils ffmpeg) ;;
 esac
 for arg in "$@"; do
   case "$arg" in

@@ -1,5 +1,6 @@
 using ThreeTapes.Desktop.Tests.Video;
 using ThreeTapes.Desktop.Video;
+using ThreeTapes.Testing.Sound;
 using Xunit;
 
 namespace ThreeTapes.Desktop.Tests.Sound;
@@ -44,14 +45,5 @@ public sealed class ClipSoundTests : IDisposable
         clip.Stop();
         video.RunFor(1.0); // prepared again meanwhile, for its next play
         Assert.True(_server.LoudnessBetween(stopping + 0.1, _server.Now) < Heard, "sound went on after the clip was stopped");
-    }
-}
-
-/// <summary>A test that needs PulseAudio's tools (./test installs them); skipped where they are missing.</summary>
-public sealed class SoundServerFactAttribute : FactAttribute
-{
-    public SoundServerFactAttribute()
-    {
-        if (!PrivateSoundServer.IsAvailable) Skip = "PulseAudio (pulseaudio, parec, pactl) is not installed";
     }
 }
