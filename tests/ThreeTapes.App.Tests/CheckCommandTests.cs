@@ -73,7 +73,7 @@ public sealed class CheckCommandTests : IDisposable
         Assert.Equal(
         [
             "scenes/01-typo.scene.json: at 'Ads': unknown component type 'AdsManager'; did you mean 'AdsManger'?",
-            "scenes/00-broken.scene.json: at 'Clips/Corrupt': clip 'test/corrupt.webm' cannot be played: it holds no video that can be decoded",
+            "scenes/00-broken.scene.json: at 'Clips/Corrupt': clip 'test/corrupt.webm' cannot be played: it is not a WebM clip (it does not begin with an EBML header)",
             "check: 2 scenes, 0 templates, 0 assets, 2 clips, 0 images, 0 caption files: 2 problems.",
         ], result.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
