@@ -36,11 +36,16 @@ public static class EpisodeOneScript
 
         """;
 
-    /// <summary>Interstitials at every move between scenes, once the ads are loaded, each closed after a second.</summary>
+    /// <summary>Interstitials at every move between scenes, once the ads are loaded (every request filled, within
+    /// half a second), each closed after a second.</summary>
     public static readonly string[] InterstitialArguments =
     [
         "--ads", "normal", "--set", "AdSimulation:FirstInterstitialAfterSeconds=0",
         "--set", "AdSimulation:InterstitialPacingSeconds=0", "--set", "AdSimulation:CloseCountdownSeconds=1",
+        "--set", "AdSimulation:FillChance=1", "--set", "AdSimulation:Units:0eb53f16947ccf25:FillChance=1",
+        "--set", "AdSimulation:Units:SecondNetwork:FillChance=1",
+        "--set", "AdSimulation:LatencyMinSeconds=0.1", "--set", "AdSimulation:LatencyMaxSeconds=0.5",
+        "--set", "AdSimulation:Units:SecondNetwork:LatencyMinSeconds=0.1", "--set", "AdSimulation:Units:SecondNetwork:LatencyMaxSeconds=0.5",
     ];
 
     /// <summary>With <see cref="InterstitialArguments"/>, after <see cref="ToEpisode"/>: leaving the episode shows an
