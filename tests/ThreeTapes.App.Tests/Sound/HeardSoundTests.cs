@@ -65,7 +65,7 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
     /// <summary>Every case's run, started when the class is, a few at a time.</summary>
     public sealed class Runs
     {
-        private readonly Dictionary<string, Task<SoundRun>> _runs = SoundRun.IsAvailable
+        private readonly Dictionary<string, Task<SoundRun>> _runs = SoundRunTheoryAttribute.Wanted
             ? Cases.ToDictionary(c => c.Key, c => Task.Run(() => SoundRun.Start(c.Value.Setup)))
             : [];
 

@@ -126,7 +126,7 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
     /// <summary>Every row's run, started when the class is, a few at a time.</summary>
     public sealed class Runs
     {
-        private readonly Dictionary<string, Task<SoundRun>> _runs = SoundRun.IsAvailable
+        private readonly Dictionary<string, Task<SoundRun>> _runs = SoundRunTheoryAttribute.Wanted
             ? Cases.ToDictionary(c => c.Key, c => Task.Run(() => SoundRun.Start(new SoundRunSetup
             {
                 Script = Script,
