@@ -26,14 +26,11 @@ internal sealed class PulseConnection
     private int _streams;
     private bool _freed;
 
-    private PulseConnection(string key, IntPtr loop, IntPtr context)
+    private PulseConnection(IntPtr loop, IntPtr context)
     {
-        Key = key;
         Loop = loop;
         Context = context;
     }
-
-    public string Key { get; }
 
     /// <summary>How much its streams learned this server needs queued (it is far away, or slow to answer), in ms.</summary>
     public volatile int QueueMs;
@@ -106,7 +103,7 @@ internal sealed class PulseConnection
             _lastAttempt[key] = now;
             try
             {
-                var made = Connect(key, server, out var failure);
+                var made = Connect(server, out var failure);
                 if (made is null) why = failure;
                 else _current[key] = made;
                 return made;
@@ -119,7 +116,7 @@ internal sealed class PulseConnection
         }
     }
 
-    private static PulseConnection? Connect(string key, string? server, out string? failure)
+    private static PulseConnection? Connect(string? server, out string? failure)
     {
         failure = null;
         var loop = PulseApi.MainloopNew();
@@ -136,7 +133,7 @@ internal sealed class PulseConnection
             failure = "libpulse could not start";
             return null;
         }
-        var connection = new PulseConnection(key, loop, context);
+        var connection = new PulseConnection(loop, context);
         var started = false;
         // Never start a server of our own. The connection goes on in the loop's thread; nobody waits for it.
         connection.Locked(() => started = PulseApi.ContextConnect(context, server, PulseApi.ContextNoAutospawn, IntPtr.Zero) >= 0);

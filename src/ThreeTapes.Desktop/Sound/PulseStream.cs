@@ -110,7 +110,7 @@ internal sealed unsafe class PulseStream : IDisposable
     public bool IsStalled(TimeSpan after)
     {
         var stalled = false;
-        _connection.Locked(() => stalled = _wantRunning && _stream != IntPtr.Zero && PulseApi.StreamState(_stream) == PulseApi.StreamReady
+        _connection.Locked(() => stalled = _wantRunning && IsReadyLocked
                                            && Environment.TickCount64 - _lastRequest > after.TotalMilliseconds);
         return stalled;
     }
@@ -119,7 +119,7 @@ internal sealed unsafe class PulseStream : IDisposable
     public void Uncork() => _connection.Locked(() =>
     {
         _wantRunning = true;
-        if (_stream == IntPtr.Zero || PulseApi.StreamState(_stream) != PulseApi.StreamReady) return;
+        if (!IsReadyLocked) return;
         _lastRequest = Environment.TickCount64;
         PulseApi.Drop(PulseApi.StreamCork(_stream, 0, IntPtr.Zero, IntPtr.Zero));
         Pump();
