@@ -176,6 +176,10 @@ internal sealed class ClipSound : IDisposable
                 _awaitingSound = false;
                 lock (_gate) _stream?.Uncork();
             }
+            else
+            {
+                lock (_gate) _stream?.Offer();
+            }
         }
         catch
         {

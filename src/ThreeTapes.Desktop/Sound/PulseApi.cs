@@ -70,8 +70,22 @@ internal static unsafe partial class PulseApi
     public static partial IntPtr StreamCork(IntPtr stream, int corked, IntPtr callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_flush")]
     public static partial IntPtr StreamFlush(IntPtr stream, IntPtr callback, IntPtr user);
-    [LibraryImport(Library, EntryPoint = "pa_stream_get_latency")]
-    public static partial int StreamLatency(IntPtr stream, out ulong microseconds, out int negative);
+    /// <summary>pa_timing_info: the server's last word on a stream's position (its indexes in bytes).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TimingInfo
+    {
+        public long TimestampSeconds, TimestampMicroseconds;
+        public int SynchronizedClocks;
+        public ulong SinkUsec, SourceUsec, TransportUsec;
+        public int Playing, WriteIndexCorrupt;
+        public long WriteIndex;
+        public int ReadIndexCorrupt;
+        public long ReadIndex;
+        public ulong ConfiguredSinkUsec, ConfiguredSourceUsec;
+        public long SinceUnderrun;
+    }
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_get_timing_info")] public static partial TimingInfo* StreamTimingInfo(IntPtr stream);
     [LibraryImport(Library, EntryPoint = "pa_stream_disconnect")] public static partial int StreamDisconnect(IntPtr stream);
     [LibraryImport(Library, EntryPoint = "pa_stream_unref")] public static partial void StreamUnref(IntPtr stream);
 

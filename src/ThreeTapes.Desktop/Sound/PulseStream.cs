@@ -22,6 +22,9 @@ internal sealed unsafe class PulseStream : IDisposable
     private const int RequestMs = 10;
     private const int GrowEveryMs = 500;
 
+    /// <summary>What is kept queued at the least while there is no sound to write (silence makes it up).</summary>
+    private const long KeepQueued = 15_000;
+
     /// <summary>Until the server's first word on its latency: what it is asked to keep queued.</summary>
     private const long GuessedLatency = TargetMs * 1000;
 
@@ -40,6 +43,7 @@ internal sealed unsafe class PulseStream : IDisposable
     private long _lastRequest;
     private bool _disposed;
     private bool _ranDry;
+    private bool _hungry;
     private readonly long _askedAt = Environment.TickCount64;
     private long _grownAt = long.MinValue / 2;
 
@@ -125,6 +129,12 @@ internal sealed unsafe class PulseStream : IDisposable
         Pump();
     });
 
+    /// <summary>New sound was handed over: written at once if the server asked for more than there was.</summary>
+    public void Offer() => _connection.Locked(() =>
+    {
+        if (_hungry && _wantRunning && IsReadyLocked) Pump();
+    });
+
     /// <summary>Stands still, keeping what the server has queued.</summary>
     public void Cork() => _connection.Locked(() =>
     {
@@ -157,19 +167,40 @@ internal sealed unsafe class PulseStream : IDisposable
         // stands in, or what it was asked to keep queued. Sound placed on silence instead would be late from the start.
         if (Latency() is { } latency) _lastLatency = latency;
         var heardAfter = _lastLatency >= 0 ? _lastLatency : GuessedLatency;
-        if (!_schedule.Fill(span, VlcClock.Now + heardAfter, _pictureDelay(), _gain())) return;
+        var now = VlcClock.Now;
+        // Only as much as there is sound for, unless the server would run dry first.
+        var atLeast = (int)Math.Max(0, (KeepQueued - heardAfter) * _rate / 1_000_000);
+        var frames = _schedule.Fill(span, now + heardAfter, _pictureDelay(), _gain(), atLeast);
+        _hungry = frames >= 0 && frames < samples / _channels;
+        if (frames <= 0) return;
+        samples = frames * _channels;
         // After running dry the server's write point lies behind what it plays: sound written there would be in the
         // past and never heard (a server far away runs dry at every request), so it goes where the server plays now.
         var seek = _ranDry ? PulseApi.SeekRelativeOnRead : PulseApi.SeekRelative;
         _ranDry = false;
-        fixed (short* data = span) PulseApi.StreamWrite(_stream, data, (nuint)(samples * sizeof(short)), IntPtr.Zero, 0, seek);
+        fixed (short* data = span[..samples]) PulseApi.StreamWrite(_stream, data, (nuint)(samples * sizeof(short)), IntPtr.Zero, 0, seek);
     }
 
-    /// <summary>How long until a sample written now is heard: what is queued plus the device's own delay.</summary>
+    /// <summary>
+    /// How long until a sample written now is heard: what is queued at the server (the write index less the read
+    /// index, less what was played since the server said so) plus the device's own delay. Worked out from the
+    /// server's last word rather than taken from libpulse's interpolated clock: that clock never runs backwards, and
+    /// a stream that stood corked for a while (a prepared clip) comes out of it with a clock far ahead, which reads
+    /// as no latency at all for the whole clip. Null until the server has said anything.
+    /// </summary>
     private long? Latency()
     {
-        if (PulseApi.StreamLatency(_stream, out var microseconds, out var negative) < 0) return null;
-        return negative != 0 ? -(long)microseconds : (long)microseconds;
+        var timing = PulseApi.StreamTimingInfo(_stream);
+        if (timing == null || timing->WriteIndexCorrupt != 0 || timing->ReadIndexCorrupt != 0) return null;
+        var queued = (timing->WriteIndex - timing->ReadIndex) * 1_000_000 / (_rate * _channels * sizeof(short));
+        var latency = queued + (long)timing->SinkUsec - (long)timing->TransportUsec;
+        if (timing->Playing != 0)
+        {
+            var stamp = timing->TimestampSeconds * 1_000_000 + timing->TimestampMicroseconds;
+            var age = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000 - stamp;
+            latency -= Math.Clamp(age, 0, Math.Max(0, queued));
+        }
+        return latency;
     }
 
     /// <summary>The server played everything it had. While there was more to give, the queue was too short for how

@@ -29,6 +29,10 @@ internal sealed class SoundSchedule
     /// <summary>Requests (about 10 ms each) after a placing before its check starts, and over how many it is averaged.</summary>
     private const int SettleAfter = 5, SettleOver = 10;
 
+    /// <summary>A placing found off by no more than this is left alone, as a change in the picture's delay is: mending
+    /// it would cut or pad the sound with a click the ear hears, for an offset it cannot.</summary>
+    public const long SettleWithin = Tolerance;
+
     /// <summary>An error this large is a break (a stall, the server lost what was queued): the sound is placed anew.</summary>
     public const long Jump = 40_000;
 
@@ -200,22 +204,29 @@ internal sealed class SoundSchedule
     /// <summary>
     /// The output's thread: fills <paramref name="output"/> (interleaved frames) with what is to be heard from
     /// <paramref name="heardAt"/> on, when the picture takes <paramref name="pictureDelay"/> to reach the screen, at
-    /// <paramref name="gain"/> (0 is exact silence). Returns false, writing nothing, while the clip is not running.
+    /// <paramref name="gain"/> (0 is exact silence). Returns how many frames it wrote: as many as there is sound for,
+    /// and never fewer than <paramref name="atLeast"/> (made up with silence, the output would run dry otherwise),
+    /// so that sound handed over a moment later follows on sample by sample instead of after a made-up gap. Returns
+    /// -1, writing nothing, while the clip is not running.
     /// </summary>
-    public bool Fill(Span<short> output, long heardAt, long pictureDelay, float gain = 1)
+    public int Fill(Span<short> output, long heardAt, long pictureDelay, float gain = 1, int atLeast = int.MaxValue)
     {
         lock (_lock)
         {
-            if (!_accepting || _paused) return false;
+            if (!_accepting || _paused) return -1;
             var frames = output.Length / _channels;
+            atLeast = Math.Min(atLeast, frames);
             var at = 0;
             var measured = false;
             while (at < frames)
             {
                 if (!_blocks.TryPeek(out var block))
                 {
-                    // Nothing to play: once sound comes again it is placed anew.
-                    output[(at * _channels)..].Clear();
+                    // Nothing to play yet. Enough is queued: what comes next follows on. Too little: silence keeps the
+                    // output going, and once sound comes again it is placed anew.
+                    if (at >= atLeast) break;
+                    output[(at * _channels)..(atLeast * _channels)].Clear();
+                    at = atLeast;
                     _placed = false;
                     break;
                 }
@@ -297,7 +308,7 @@ internal sealed class SoundSchedule
                 _heardUntil = heardAt + FramesToTime(at);
                 if (block.FramesLeft(_channels) == 0) _blocks.Dequeue();
             }
-            return true;
+            return at;
         }
     }
 
@@ -313,7 +324,7 @@ internal sealed class SoundSchedule
         _settleSum += error;
         if (_fillsPlaced < SettleAfter + SettleOver) return;
         var mean = _settleSum / SettleOver;
-        if (Math.Abs(mean) <= TimeOfFrame) return;
+        if (Math.Abs(mean) <= SettleWithin) return;
         Corrections++;
         _pendingShift += mean;
     }

@@ -30,7 +30,7 @@ public class SoundScheduleTests
     private static short[] Fill(SoundSchedule schedule, long heardAt, int frames = 10, long pictureDelay = 0, float gain = 1)
     {
         var output = new short[frames];
-        Assert.True(schedule.Fill(output, heardAt, pictureDelay, gain));
+        Assert.Equal(frames, schedule.Fill(output, heardAt, pictureDelay, gain));
         return output;
     }
 
@@ -103,8 +103,8 @@ public class SoundScheduleTests
         Add(schedule, due: 1000 * Ms);
         Assert.Equal(Enumerable.Range(1, 10).Select(n => (short)n), Fill(schedule, heardAt: 1000 * Ms));
         schedule.Pause(at: 1010 * Ms);
-        Assert.False(schedule.Fill(new short[10], 1010 * Ms, 0));
-        Assert.False(schedule.Fill(new short[10], 2000 * Ms, 0));
+        Assert.Equal(-1, schedule.Fill(new short[10], 1010 * Ms, 0));
+        Assert.Equal(-1, schedule.Fill(new short[10], 2000 * Ms, 0));
         schedule.Resume(at: 2510 * Ms);
         Assert.Equal(Enumerable.Range(11, 10).Select(n => (short)n), Fill(schedule, heardAt: 2510 * Ms));
         Assert.Equal((0L, 0L), (schedule.FramesPadded, schedule.FramesDropped));
@@ -117,7 +117,7 @@ public class SoundScheduleTests
         Add(schedule, due: 1000 * Ms);
         schedule.Stop();
         Add(schedule, due: 1000 * Ms, firstSample: 500);
-        Assert.False(schedule.Fill(new short[10], 1000 * Ms, 0));
+        Assert.Equal(-1, schedule.Fill(new short[10], 1000 * Ms, 0));
 
         schedule.Start();
         Add(schedule, due: 3000 * Ms, firstSample: 1000);
@@ -133,6 +133,26 @@ public class SoundScheduleTests
         Assert.Equal(new short[10], Fill(schedule, heardAt: 1020 * Ms)); // the decoder fell behind: silence
         Add(schedule, due: 1032 * Ms, blocks: 1, firstSample: 21);
         Assert.Equal(new short[] { 0, 0, 21, 22, 23, 24, 25, 26, 27, 28 }, Fill(schedule, heardAt: 1030 * Ms));
+    }
+
+    [Fact]
+    public void SoundHandedOverAMomentLateFollowsOnWhenEnoughWasQueuedAndIsPlacedAnewWhenSilenceHadToStandIn()
+    {
+        var schedule = Running();
+        Add(schedule, due: 1000 * Ms, blocks: 1);
+        // The output asks for 30 ms and holds enough to wait 5: it gets the 20 there are, nothing made up.
+        var output = new short[30];
+        Assert.Equal(20, schedule.Fill(output, 1000 * Ms, 0, atLeast: 5));
+        Assert.Equal(Enumerable.Range(1, 20).Select(n => (short)n), output[..20]);
+        // The next block comes a moment later than the output could have played it: it still follows on.
+        Add(schedule, due: 1020 * Ms, blocks: 1, firstSample: 21);
+        Assert.Equal(new short[] { 21, 22, 23, 24, 25, 26, 27, 28, 29, 30 }, Fill(schedule, heardAt: 1023 * Ms));
+        // Run dry with too little queued: silence stands in, and what comes after is placed where it is due.
+        output = new short[20];
+        Assert.Equal(15, schedule.Fill(output, 1033 * Ms, 0, atLeast: 15));
+        Assert.Equal(new short[] { 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 0, 0, 0, 0, 0 }, output[..15]);
+        Add(schedule, due: 1050 * Ms, blocks: 1, firstSample: 41);
+        Assert.Equal(new short[] { 0, 0, 41, 42, 43, 44, 45, 46, 47, 48 }, Fill(schedule, heardAt: 1048 * Ms));
     }
 
     [Theory]
