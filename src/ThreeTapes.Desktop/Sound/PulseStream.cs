@@ -15,9 +15,10 @@ namespace ThreeTapes.Desktop.Sound;
 /// </summary>
 internal sealed unsafe class PulseStream : IDisposable
 {
-    /// <summary>What the server keeps queued at first (or what the connection's earlier streams learned it needs): small,
-    /// so that sound due soon can still be placed exactly.</summary>
-    private const int TargetMs = 40;
+    /// <summary>What the server may keep queued at first (or what the connection's earlier streams learned it needs). A
+    /// run's first sound is placed exactly whatever it is (nothing is queued yet); after that the queue holds what
+    /// libVLC has handed over ahead (40-80 ms), so that a moment the game's process is held up is not heard as a gap.</summary>
+    private const int TargetMs = 100;
     private const int LongestTargetMs = 640;
     private const int RequestMs = 10;
     private const int GrowEveryMs = 500;
@@ -192,6 +193,9 @@ internal sealed unsafe class PulseStream : IDisposable
     {
         var timing = PulseApi.StreamTimingInfo(_stream);
         if (timing == null || timing->WriteIndexCorrupt != 0 || timing->ReadIndexCorrupt != 0) return null;
+        // Not playing yet (just uncorked, nothing queued): the server mixes what comes first in at once, ahead of
+        // what the device already holds (measured: the first sound was heard early by just the device's delay).
+        if (timing->Playing == 0) return 0;
         var queued = (timing->WriteIndex - timing->ReadIndex) * 1_000_000 / (_rate * _channels * sizeof(short));
         var latency = queued + (long)timing->SinkUsec - (long)timing->TransportUsec;
         if (timing->Playing != 0)

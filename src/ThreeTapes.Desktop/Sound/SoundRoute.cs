@@ -27,6 +27,14 @@ internal static class SoundRoute
     /// <summary>Whether the game's own output can be had at all (tests give it a server of their own).</summary>
     public static bool CanOwn => OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libpulse.so.0", out _) && VlcClock.IsAvailable;
 
+    /// <summary>The output libVLC plays through where the sound is its own: PulseAudio's where libpulse is installed,
+    /// ALSA's otherwise (on Linux; elsewhere libVLC's own choice).</summary>
+    public static string? LibVlcOutput => _libVlcOutput.Value;
+
+    private static readonly Lazy<string?> _libVlcOutput = new(() => OperatingSystem.IsLinux()
+        ? NativeLibrary.TryLoad("libpulse.so.0", out _) ? "pulse" : "alsa"
+        : null);
+
     /// <summary>Why the game's own output is not used, where it is not.</summary>
     public static string? Why => _chosen.Value.Why;
 

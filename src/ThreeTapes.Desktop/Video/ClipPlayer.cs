@@ -296,7 +296,11 @@ internal sealed class ClipPlayer
         _player!.Media = _sound ??= NewMedia(VlcLibrary.Instance!);
         _state = ClipState.Running;
         _clipSound?.Start();
-        if (_clipSound is null) ApplyLibVlcVolume();
+        if (_clipSound is null)
+        {
+            MakeLibVlcOutput();
+            ApplyLibVlcVolume();
+        }
         if (!_player.Play()) Fail("libVLC could not start it");
         else if (_clipSound is null)
         {
@@ -307,6 +311,17 @@ internal sealed class ClipPlayer
             var run = _run;
             Watch(LibVlcVolumeAgain, () => OnSoundTrack(run));
         }
+    }
+
+    /// <summary>
+    /// libVLC 3 workaround: a stop destroys the player's own output, and a play makes a new one only with the run's
+    /// first sound, at full volume, so a volume told before it is lost and the opening is heard too loud (or a muted
+    /// clip heard at all). Choosing the output makes it at once, and the volume told next is the one it starts with.
+    /// Goes with libVLC 4, whose volume belongs to the player.
+    /// </summary>
+    private void MakeLibVlcOutput()
+    {
+        if (SoundRoute.Way == SoundWay.LibVlc && SoundRoute.LibVlcOutput is { } output) _player!.SetAudioOutput(output);
     }
 
     private void StopPlayer()
