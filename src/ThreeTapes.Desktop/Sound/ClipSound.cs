@@ -24,6 +24,9 @@ internal sealed class ClipSound : IDisposable
     private static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan StalledAfter = TimeSpan.FromSeconds(1);
 
+    /// <summary>A watch this late says the game's own process was held (stopped, or starved of the processor).</summary>
+    private static readonly TimeSpan HeldAfter = TimeSpan.FromMilliseconds(750);
+
     /// <summary>How long after its last sound was due a run's end still waits for it to be heard.</summary>
     private const long DrainMargin = 30_000;
 
@@ -34,10 +37,12 @@ internal sealed class ClipSound : IDisposable
     private readonly SoundVolume _volume;
     private readonly string? _server;
     private readonly Action<string> _report;
+    private readonly Action<TimeSpan> _heard;
     private readonly Timer _watch;
     private PulseStream? _stream;
     private volatile bool _stopped = true;
     private volatile bool _awaitingSound;
+    private long _lastWatch = Environment.TickCount64;
     private bool _disposed;
 
     // Referenced here so the collector leaves them alone while libVLC may still call them.
@@ -48,8 +53,9 @@ internal sealed class ClipSound : IDisposable
     private readonly MediaPlayer.LibVLCAudioDrainCb _drain;
     private readonly MediaPlayer.LibVLCVolumeCb _ignoreVolume;
 
-    private ClipSound(string name, PictureDelay pictureDelay, SoundVolume volume, string? server, Action<string> report)
+    private ClipSound(string name, PictureDelay pictureDelay, SoundVolume volume, string? server, Action<string> report, Action<TimeSpan> heard)
     {
+        _heard = heard;
         _name = name;
         _pictureDelay = pictureDelay;
         _volume = volume;
@@ -68,16 +74,22 @@ internal sealed class ClipSound : IDisposable
             if (!_awaitingSound) lock (_gate) _stream?.Uncork();
         });
         _flush = (_, _) => Guarded(_schedule.Flush);
-        _drain = _ => Guarded(WaitUntilHeard);
+        _drain = _ => Guarded(() =>
+        {
+            WaitUntilHeard();
+            if (!_stopped) _heard(TimeSpan.FromTicks(_schedule.Span * 10));
+        });
         // The volume is the game's to apply (SoundVolume, read at every sample written); libVLC's own volume, which
         // it would otherwise apply to the samples too, is taken and left unused.
         _ignoreVolume = (_, _, _) => { };
     }
 
-    /// <summary>The clip's sound through the game's own output; its stream is asked for now, so it is ready by the play.</summary>
-    public static ClipSound Attach(MediaPlayer player, string name, PictureDelay pictureDelay, SoundVolume volume, string? server, Action<string> report)
+    /// <summary>The clip's sound through the game's own output; its stream is asked for now, so it is ready by the play.
+    /// <paramref name="heard"/> is told, on libVLC's thread, when a run's sound was heard to its end, with how long it lasted.</summary>
+    public static ClipSound Attach(MediaPlayer player, string name, PictureDelay pictureDelay, SoundVolume volume, string? server,
+                                   Action<string> report, Action<TimeSpan> heard)
     {
-        var sound = new ClipSound(name, pictureDelay, volume, server, report);
+        var sound = new ClipSound(name, pictureDelay, volume, server, report, heard);
         player.SetAudioFormat("S16N", Rate, Channels);
         player.SetAudioCallbacks(sound._play, sound._pause, sound._resume, sound._flush, sound._drain);
         player.SetVolumeCallback(sound._ignoreVolume);
@@ -96,6 +108,7 @@ internal sealed class ClipSound : IDisposable
         lock (_gate)
         {
             EnsureStream();
+            _lastWatch = Environment.TickCount64;
             if (!_disposed) _watch.Change(WatchEvery, WatchEvery);
         }
     }
@@ -133,6 +146,7 @@ internal sealed class ClipSound : IDisposable
         if (_stream is not null) return;
         if (connection.IsReady)
         {
+            SoundStatus.Answered();
             _stream = PulseStream.Open(connection, _name, _schedule, () => _pictureDelay.Current, () => _volume.Gain, Rate, Channels);
             if (_stream is not null && !_stopped && !_awaitingSound) _stream.Uncork();
         }
@@ -148,11 +162,20 @@ internal sealed class ClipSound : IDisposable
         lock (_gate)
         {
             if (_stopped || _disposed) return;
+            var now = Environment.TickCount64;
+            var held = now - _lastWatch > HeldAfter.TotalMilliseconds;
+            _lastWatch = now;
             EnsureStream();
             if (_stream is not { } stream || _awaitingSound || !_schedule.IsRunning) return;
+            if (held)
+            {
+                // The watch itself came late: the game's process stood still, not the server.
+                stream.ForgiveHold();
+                return;
+            }
             if (stream.IsStalled(StalledAfter) || stream.IsUnanswered(PulseConnection.AnswerTimeout))
                 Report(SoundStatus.NotHeard("the sound server stopped answering"));
-            else if (stream.State == PulseApi.StreamReady) Report(SoundStatus.Heard());
+            else if (stream.IsAnswering) Report(SoundStatus.Heard());
         }
     }
 

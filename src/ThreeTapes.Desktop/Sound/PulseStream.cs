@@ -26,9 +26,6 @@ internal sealed unsafe class PulseStream : IDisposable
     /// <summary>What is kept queued at the least while there is no sound to write (silence makes it up).</summary>
     private const long KeepQueued = 15_000;
 
-    /// <summary>Until the server's first word on its latency: what it is asked to keep queued.</summary>
-    private const long GuessedLatency = TargetMs * 1000;
-
     private readonly PulseConnection _connection;
     private readonly SoundSchedule _schedule;
     private readonly Func<long> _pictureDelay;
@@ -40,8 +37,9 @@ internal sealed unsafe class PulseStream : IDisposable
     private short[] _scratch = new short[4096];
     private bool _wantRunning;
     private int _targetMs = TargetMs;
-    private long _lastLatency = -1;
-    private long _lastRequest;
+    private long _lastLatency;
+    private long _lastAnswer;
+    private long _runningSince;
     private bool _disposed;
     private bool _ranDry;
     private bool _hungry;
@@ -116,16 +114,34 @@ internal sealed unsafe class PulseStream : IDisposable
     {
         var stalled = false;
         _connection.Locked(() => stalled = _wantRunning && IsReadyLocked
-                                           && Environment.TickCount64 - _lastRequest > after.TotalMilliseconds);
+                                           && Environment.TickCount64 - Math.Max(_lastAnswer, _runningSince) > after.TotalMilliseconds);
         return stalled;
     }
+
+    /// <summary>Playing, and the server asked for sound lately: it is heard.</summary>
+    public bool IsAnswering
+    {
+        get
+        {
+            var answering = false;
+            _connection.Locked(() => answering = _wantRunning && IsReadyLocked && _lastAnswer >= _runningSince
+                                                 && Environment.TickCount64 - _lastAnswer < AnsweredWithinMs);
+            return answering;
+        }
+    }
+
+    private const int AnsweredWithinMs = 500;
+
+    /// <summary>The game's own process stood still (a closed lid, a debugger): the server's silence meanwhile says
+    /// nothing of it, and its time to answer starts again now.</summary>
+    public void ForgiveHold() => _connection.Locked(() => _runningSince = Environment.TickCount64);
 
     /// <summary>Plays on: from the samples queued at the server, then whatever the schedule has (once ready).</summary>
     public void Uncork() => _connection.Locked(() =>
     {
         _wantRunning = true;
+        _runningSince = Environment.TickCount64;
         if (!IsReadyLocked) return;
-        _lastRequest = Environment.TickCount64;
         PulseApi.Drop(PulseApi.StreamCork(_stream, 0, IntPtr.Zero, IntPtr.Zero));
         Pump();
     });
@@ -157,17 +173,16 @@ internal sealed unsafe class PulseStream : IDisposable
     /// <summary>With the loop locked: writes as much as the server has room for, while the clip runs.</summary>
     private void Pump()
     {
-        _lastRequest = Environment.TickCount64;
         var room = (int)PulseApi.StreamWritableSize(_stream);
         if (room <= 0 || room > 1 << 24) return;
         var samples = room / sizeof(short) / _channels * _channels;
         if (samples == 0) return;
         if (_scratch.Length < samples) _scratch = new short[samples];
         var span = _scratch.AsSpan(0, samples);
-        // Right after a start or an uncork the server may not have said yet how far behind it plays: its last word
-        // stands in, or what it was asked to keep queued. Sound placed on silence instead would be late from the start.
+        // Before the server's first word on how far behind it plays, nothing has played: what is written first is
+        // mixed in at once. Later, a moment without a word (its indexes in flux) keeps the last one.
         if (Latency() is { } latency) _lastLatency = latency;
-        var heardAfter = _lastLatency >= 0 ? _lastLatency : GuessedLatency;
+        var heardAfter = _lastLatency;
         var now = VlcClock.Now;
         // Only as much as there is sound for, unless the server would run dry first.
         var atLeast = (int)Math.Max(0, (KeepQueued - heardAfter) * _rate / 1_000_000);
@@ -228,7 +243,9 @@ internal sealed unsafe class PulseStream : IDisposable
     {
         try
         {
-            if (From(user) is { _stream: not 0 } self) self.Pump();
+            if (From(user) is not { _stream: not 0 } self) return;
+            self._lastAnswer = Environment.TickCount64;
+            self.Pump();
         }
         catch
         {
@@ -256,7 +273,7 @@ internal sealed unsafe class PulseStream : IDisposable
         try
         {
             if (From(user) is not { _stream: not 0 } self || PulseApi.StreamState(stream) != PulseApi.StreamReady || !self._wantRunning) return;
-            self._lastRequest = Environment.TickCount64;
+            self._runningSince = Environment.TickCount64;
             PulseApi.Drop(PulseApi.StreamCork(stream, 0, IntPtr.Zero, IntPtr.Zero));
             self.Pump();
         }

@@ -59,6 +59,7 @@ internal sealed class SoundSchedule
     private bool _relag;
     private long _queuedFrames;
     private long _lastEnd;
+    private long _firstDue;
     private long _heardUntil;
     private long _placedDelay;
     private int _fillsPlaced;
@@ -94,6 +95,7 @@ internal sealed class SoundSchedule
             _relag = false;
             _heardUntil = 0;
             _lastEnd = 0;
+            _firstDue = 0;
             _pendingShift = 0;
         }
     }
@@ -126,6 +128,12 @@ internal sealed class SoundSchedule
         get { lock (_lock) return _lag; }
     }
 
+    /// <summary>How long the run's sound lasts, from its first sound handed over to its last (microseconds).</summary>
+    public long Span
+    {
+        get { lock (_lock) return _firstDue == 0 ? 0 : _lastEnd - _firstDue; }
+    }
+
     /// <summary>When the last sound handed over is due to be heard (its end, before the picture's delay); 0 before any.</summary>
     public long LastDue
     {
@@ -148,6 +156,7 @@ internal sealed class SoundSchedule
             }
             _blocks.Enqueue(new Block(samples[..(frames * _channels)].ToArray(), due));
             _queuedFrames += frames;
+            if (_firstDue == 0) _firstDue = due;
             _lastEnd = due + FramesToTime(frames);
         }
     }
@@ -180,6 +189,7 @@ internal sealed class SoundSchedule
             foreach (var block in _blocks) block.Due += stood;
             if (_heardUntil != 0) _heardUntil += stood;
             if (_lastEnd != 0) _lastEnd += stood;
+            if (_firstDue != 0) _firstDue += stood;
         }
     }
 

@@ -25,6 +25,13 @@ internal static class SoundStatus
         }
     }
 
+    /// <summary>A sound server answered (its connection is ready): until it is found otherwise the sound is heard, so
+    /// that losing it later reads as lost rather than as never there. Says nothing.</summary>
+    public static void Answered()
+    {
+        lock (_gate) _heard ??= true;
+    }
+
     /// <summary>The sound cannot be heard, because <paramref name="why"/>; the line to log, if this is news.</summary>
     public static string? NotHeard(string why)
     {

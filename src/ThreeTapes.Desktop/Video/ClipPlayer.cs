@@ -146,7 +146,8 @@ internal sealed class ClipPlayer
             }
             else if (SoundRoute.Way == SoundWay.Own || (_options.SoundServer is not null && SoundRoute.CanOwn))
             {
-                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, _options.SoundServer, _backend.ReportSound);
+                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, _options.SoundServer, _backend.ReportSound,
+                    lasted => FromLibVlc(run => OnSoundHeard(run, lasted)));
             }
             if (_clipSound is null && _options.AudioTap is null)
             {
@@ -380,17 +381,39 @@ internal sealed class ClipPlayer
                 Watch(PictureGrace, () => OnPictureGraceOver(run));
                 return;
             case ClipState.Running or ClipState.Paused:
-                if (_wantPlay)
-                {
-                    var generation = _generation;
-                    _backend.PostToMain(() => _ended(generation), $"video end of {FileName}");
-                }
-                _wantPlay = false;
-                // After its end a libVLC player ignores play until it is stopped.
-                Prepare();
+                RunOver();
                 return;
         }
     }
+
+    /// <summary>The run played to its end: the game hears of it (unless it ended the clip itself) and the player is
+    /// prepared again (after its end a libVLC player ignores play until it is stopped).</summary>
+    private void RunOver()
+    {
+        if (_wantPlay)
+        {
+            var generation = _generation;
+            _backend.PostToMain(() => _ended(generation), $"video end of {FileName}");
+        }
+        _wantPlay = false;
+        Prepare();
+    }
+
+    /// <summary>
+    /// The run's sound was heard to its end. Where it lasts as long as the clip, the clip is over now: libVLC's own end
+    /// comes 60-100 ms later (it finishes its decoders first), and meanwhile the last picture would stand and the
+    /// question wait. A clip whose sound stops early still ends with libVLC's end.
+    /// </summary>
+    private void OnSoundHeard(int run, TimeSpan lasted)
+    {
+        if (run != _run || _state != ClipState.Running || !_wantPlay) return;
+        var length = _player!.Length;
+        if (length > 0 && lasted.TotalMilliseconds >= length - SoundCoversTheClipWithin.TotalMilliseconds) RunOver();
+    }
+
+    /// <summary>A sound this much shorter than its clip still lasts as long as it: the two tracks' own lengths differ by a
+    /// frame or a sound packet.</summary>
+    private static readonly TimeSpan SoundCoversTheClipWithin = TimeSpan.FromMilliseconds(40);
 
     private void OnSoundTrack(int run)
     {

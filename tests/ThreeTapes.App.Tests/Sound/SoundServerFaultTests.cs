@@ -8,8 +8,8 @@ namespace ThreeTapes.App.Tests.Sound;
 /// <summary>
 /// The sound server is an outside service, and each row does to it what one can do: kill it, kill and restart it,
 /// stop it for a while (inside a clip, across a clip change, on the menu while a tape is chosen), put it far away
-/// behind a relay, or leave a socket file with nobody behind it. Whatever it does, every clip ends when it would
-/// have (its length after its first picture), its first picture is no later than without the fault, the sound is heard again once the server answers, the
+/// behind a relay, or leave a socket file with nobody behind it. Whatever it does, every clip ends when it does
+/// without the fault (its length after its first picture), its first picture is no later than without the fault, the sound is heard again once the server answers, the
 /// console and the log say once when the sound goes and once when it is back (and never pass on ALSA's messages),
 /// and quitting takes under a second. The last row stops the game itself for 30 s, as a closed lid does.
 /// Every run plays episode 1's first four clips (6 s each) at the stored volume 100, against a run without a fault.
@@ -155,13 +155,15 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
         Assert.Equal(reference.Select(c => c.Object), clips.Select(c => c.Object));
         foreach (var (clip, before) in clips.Zip(reference))
         {
-            // On time: its length from its first picture (time the game stood still aside), within a frame of the clip
-            // and one of the window, which the trace's records come in.
-            if (clip.Ended is { } ended && clip.FirstPicture is { } first)
+            // On time: when it ends without the fault, within a frame of the clip and one of the window, which the
+            // trace's records come in; and that is its length after its first picture (time the game stood still
+            // aside), plus what libVLC takes to start its clock after the first picture is up.
+            var late = EndedAfterItsLength(run, clip);
+            var lateWithout = EndedAfterItsLength(baseline, before);
+            if (late is { } l && lateWithout is { } w)
             {
-                var held = run.PausesBetween(run.Trace.UnixMs(first), run.Trace.UnixMs(ended)).Sum(p => p.To - p.From);
-                var late = TraceFile.Wall(ended) - TraceFile.Wall(first) - held - run.Clips[clip.Clip].Length * 1000;
-                if (Math.Abs(late) > 50) problems.AppendLine($"{clip} ended {late:+0;-0} ms from its length after its first picture");
+                if (Math.Abs(l - w) > 50) problems.AppendLine($"{clip} ended {l - w:+0;-0} ms from when it ends without the fault");
+                if (l is < -50 or > 100) problems.AppendLine($"{clip} ended {l:+0;-0} ms from its length after its first picture");
             }
             var wait = PictureWait(run.Trace, clip) - PictureWait(baseline.Trace, before);
             if (wait > 100) problems.AppendLine($"{clip}'s first picture came {wait:0} ms later than without the fault");
@@ -197,6 +199,14 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
 
         if (name == GameStopped) problems.Append(AfterTheStop(run, baseline, run.PausesBetween(0, double.MaxValue).Sum(p => p.To - p.From)));
         Assert.True(problems.Length == 0, $"{name}:\n{problems}");
+    }
+
+    /// <summary>How much later than its length after its first picture a clip ended (ms; time the game stood still aside).</summary>
+    private static double? EndedAfterItsLength(SoundRun run, ClipRun clip)
+    {
+        if (clip.Ended is not { } ended || clip.FirstPicture is not { } first) return null;
+        var held = run.PausesBetween(run.Trace.UnixMs(first), run.Trace.UnixMs(ended)).Sum(p => p.To - p.From);
+        return TraceFile.Wall(ended) - TraceFile.Wall(first) - held - run.Clips[clip.Clip].Length * 1000;
     }
 
     /// <summary>From the answer, click or scene request that started a clip to its first picture (ms).</summary>
