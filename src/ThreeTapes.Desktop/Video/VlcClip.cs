@@ -82,6 +82,8 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters, IPostOwne
         var problem = !File.Exists(Path) && !Directory.Exists(Path) ? "the file is missing"
             : Engine.Platform.FileProblem.WhyUnreadable(Path) is { } why ? $"it cannot be read ({why})"
             : ClipHeader.Inspect(Path).Problem; // a crafted header must never reach libVLC's reader
+        // Unlike fonts and pictures, a clip cannot be handed over as the bytes that were checked: libVLC opens it
+        // by its path and streams it, so a file swapped between this check and libVLC's open is read unchecked.
         if (problem is not null)
         {
             MarkFailed(problem);

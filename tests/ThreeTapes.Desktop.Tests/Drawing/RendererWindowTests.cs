@@ -194,6 +194,27 @@ public sealed class RendererWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void AFaceReplacedAfterItWasCheckedIsNeverReadAgain_SizesBakedLaterUseTheCheckedBytes()
+    {
+        var content = Directory.CreateTempSubdirectory("fonts-").FullName;
+        try
+        {
+            var fonts = Directory.CreateDirectory(Path.Combine(content, "fonts")).FullName;
+            foreach (var face in Directory.GetFiles(RepositoryFonts(), "*.ttf")) File.Copy(face, Path.Combine(fonts, Path.GetFileName(face)));
+            var lines = new CaptureLogSink();
+            _runtime.Log.AddSink(lines);
+            using (var library = new FontLibrary(content, _runtime.Log))
+            {
+                foreach (var face in Directory.GetFiles(fonts)) File.WriteAllBytes(face, Junk());
+                var fallback = Raylib.GetFontDefault().Texture.Id;
+                Assert.All(new[] { library.Get(18), library.Get(30, bold: true) }, f => Assert.NotEqual(fallback, f.Texture.Id));
+            }
+            Assert.Empty(lines.Texts(LogLevel.Error));
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
     /// <summary>The 'cmap' table's offset pointed far past the file.</summary>
     private static byte[] HugeOffset(byte[] font)
     {

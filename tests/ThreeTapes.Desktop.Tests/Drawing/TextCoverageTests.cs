@@ -20,7 +20,7 @@ public class TextCoverageTests
     [InlineData('\uAC00', false)] // 가
     public void The_character_map_of_the_shipped_face_says_what_it_can_draw(char c, bool has)
     {
-        var coverage = FontCoverage.FromFile(Path.Combine(Fonts, "DejaVuSans.ttf"))!;
+        var coverage = FontCoverage.FromBytes(File.ReadAllBytes(Path.Combine(Fonts, "DejaVuSans.ttf")))!;
         Assert.Equal(has, coverage.Has(c));
     }
 
