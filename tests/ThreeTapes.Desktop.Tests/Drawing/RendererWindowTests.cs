@@ -133,12 +133,22 @@ public sealed class RendererWindowTests : IDisposable
         }
     }
 
-    private CardShot FailedCardPixels(string clipFile, string? captions)
+    [WindowFact]
+    public void TheCardKeepsToTheBandItsPlayerNames()
+    {
+        var low = FailedCardPixels("Tape1Scene1.webm", captions: null, player => (player.CardTop, player.CardBottom) = (0.5f, 1f));
+        Assert.Equal((0, 0, 0), Rgb(low.At(320, 130)));   // where the default band would have put it
+        var fill = low.At(640, 540);
+        Assert.True(fill.R is > 10 and < 60 && fill.B < 80, $"expected the dark card in the lower half, found {fill}");
+    }
+
+    private CardShot FailedCardPixels(string clipFile, string? captions, Action<VideoPlayer>? placed = null)
     {
         Directory.CreateDirectory(Path.Combine(_content, "clips"));
         if (captions is not null) File.WriteAllText(Path.Combine(_content, "clips", Path.ChangeExtension(clipFile, ".vtt")), captions);
         foreach (var earlier in _runtime.World.Roots.ToList()) _runtime.World.Destroy(earlier);
-        Player(new RectF(0, 0, 1280, 720), clipFile);
+        var player = Player(new RectF(0, 0, 1280, 720), clipFile);
+        placed?.Invoke(player);
         _video.Clips[^1].IsFailed = true;
         Frame();
         Frame();
