@@ -142,6 +142,21 @@ public sealed class RendererWindowTests : IDisposable
         Assert.True(fill.R is > 10 and < 60 && fill.B < 80, $"expected the dark card in the lower half, found {fill}");
     }
 
+    [WindowFact]
+    public void TheHoldRingIsDrawnWhereThePlayerPlacesIt()
+    {
+        var player = Player(new RectF(0, 0, 1280, 720));
+        (player.HoldRingX, player.HoldRingY) = (300, 400);
+        _video.Clips[^1].Show(16, 9, 0, 0, 0);
+        _runtime.Input.HoldKey(ThreeTapes.Engine.UI.Key.Space);
+        Frame();
+        Frame();
+        var onRing = Shot(300 + 22, 400);
+        Assert.True(onRing.R > 40, $"no ring where the player puts it: {onRing}");
+        Assert.Equal((0, 0, 0), Rgb(Shot(1210 + 22, 176)));
+        _runtime.Input.ReleaseKey(ThreeTapes.Engine.UI.Key.Space);
+    }
+
     private CardShot FailedCardPixels(string clipFile, string? captions, Action<VideoPlayer>? placed = null)
     {
         Directory.CreateDirectory(Path.Combine(_content, "clips"));
