@@ -4,6 +4,8 @@ using ThreeTapes.Engine.Video;
 using ThreeTapes.Game.Tests.Story.Fakes;
 using ThreeTapes.Testing.Sdk;
 
+using ThreeTapes.Testing.Story;
+
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>
@@ -19,21 +21,9 @@ public class PlayerPathTests
     private static string[] VisibleText(StoryHost s) =>
         s.Runtime.Input.VisibleWidgets().OfType<TextLabel>().Select(l => $"{l.Object.Path}: {l.Text}").ToArray();
 
-    private static void ToTape1Riddle(StoryHost s)
-    {
-        s.Host.FinishClip("Episode/Tape1Scene1");
-        s.Host.Submit("yes");
-        s.Host.FinishClip("Episode/Tape1Scene2");
-        s.Host.Click("Episode/buttons/RightAnswer");
-        s.Host.FinishClip("Episode/Tape1Scene3");
-    }
+    private static void ToTape1Riddle(StoryHost s) => Walkthrough.ToQuestion(Walkthrough.Episode1, s, 2);
 
-    private static void ToTape2Riddle(StoryHost s)
-    {
-        s.Host.FinishClip("Episode/Tape2Scene1");
-        s.Host.Click("Episode/Tape2Scene1Options/RightAnswer");
-        s.Host.FinishClip("Episode/Tape2Scene2");
-    }
+    private static void ToTape2Riddle(StoryHost s) => Walkthrough.ToQuestion(Walkthrough.Episode2, s, 1);
 
     private sealed record Failure(int Scene, Action<StoryHost> Arrange, Action<StoryHost> Reach, Action<StoryHost> Fail, string? LogLine);
 
