@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ThreeTapes.Desktop.Video;
 using ThreeTapes.Engine;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Desktop.Tests.Video;
 
@@ -196,7 +197,9 @@ public sealed class VlcClipTests : IDisposable
         Assert.True(video.RunUntil(() => clip.Released.IsCompleted, seconds: 5), "the clip was not released");
     }
 
+    // Frame by frame: under load a frame may be replaced before the test takes it, so it runs with the machine to itself.
     [Fact]
+    [Trait(WallClock.Trait, WallClock.Alone)]
     public void A_resumed_clip_next_shows_the_frame_after_the_one_it_paused_on()
     {
         var clip = _video.Open(TestClips.Counter);

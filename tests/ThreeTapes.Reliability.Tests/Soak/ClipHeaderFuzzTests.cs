@@ -5,6 +5,7 @@ using ThreeTapes.Engine;
 using ThreeTapes.Engine.Video;
 using ThreeTapes.Testing.Hosting;
 using Xunit.Abstractions;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Reliability.Tests.Soak;
 
@@ -17,6 +18,7 @@ namespace ThreeTapes.Reliability.Tests.Soak;
 /// the folder of mutated files is then left behind, its newest file the one that did it.
 /// </summary>
 [Collection(Support.WallClockTimings.Name)]
+[Trait(WallClock.Trait, WallClock.Alone)]
 public class ClipHeaderFuzzTests(ITestOutputHelper output)
 {
     private static readonly string Source = Path.Combine(Repository.Content, "clips", "test", "bars.webm");
