@@ -46,6 +46,10 @@ public sealed class RendererWindowTests : IDisposable
         var fonts = Directory.CreateDirectory(Path.Combine(_content, "fonts")).FullName;
         foreach (var face in Directory.GetFiles(RepositoryFonts(), "*.ttf")) File.Copy(face, Path.Combine(fonts, Path.GetFileName(face)));
         setenv("DISPLAY", screen.Display, 1); // the native window library reads the process environment
+        Environment.SetEnvironmentVariable("DISPLAY", screen.Display);
+        // The app's own check before raylib opens a window: on a screen without a usable OpenGL 3.3, raylib's window
+        // creation dies in native code and takes the test host with it, without a word.
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"No window can open on the test screen: {problem}");
         _window = new DesktopWindow(_runtime);
         _window.Open();
     }

@@ -26,4 +26,17 @@ public class XvfbFixtureTests
         }
         Assert.All(screens, s => Assert.False(File.Exists($"/tmp/.X{s!.Display[1..]}-lock"), $"{s.Display} still locked"));
     }
+
+    [WindowFact]
+    public void AScreenStopsWhenTheProcessItServesDiesWithoutStoppingIt()
+    {
+        using var host = System.Diagnostics.Process.Start("sleep", "60");
+        using var screen = Xvfb.TryStartWatching(host.Id);
+        Assert.NotNull(screen);
+        using var server = System.Diagnostics.Process.GetProcessById(screen.ServerId!.Value);
+        Assert.False(server.WaitForExit(1500), "the screen stopped while its process lived");
+
+        host.Kill(); // as a test host killed by a native fault: nothing of it stops the screen
+        Assert.True(server.WaitForExit(10_000), $"{screen.Display} outlived the process it served");
+    }
 }
