@@ -11,7 +11,7 @@ public sealed class PlayerRunTests : IDisposable
     private string DataFolder => Path.Combine(_home, ".local", "share", "three-tapes");
 
     [Fact]
-    public void The_archive_carries_the_launcher_the_desktop_entry_and_the_notices()
+    public void TheArchiveCarriesTheLauncherTheDesktopEntryAndTheNotices()
     {
         Assert.Equal([$"three-tapes-{_release.Version}"], _release.ArchiveTopFolders);
         foreach (var file in new[] { "three-tapes", "lib/ThreeTapes", "lib/content/settings.json", "lib/content/fonts/LICENSE",
@@ -25,7 +25,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void Version_prints_the_repository_s_version_also_through_a_link_to_the_launcher()
+    public void VersionPrintsTheRepositorysVersionAlsoThroughALinkToTheLauncher()
     {
         // A player may link the launcher into ~/bin: it still finds the program beside its real self.
         var link = Path.Combine(_home, "bin", "three-tapes");
@@ -40,7 +40,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_script_plays_an_episode_through_and_writes_only_to_the_user_s_data_folder()
+    public void AHeadlessScriptPlaysAnEpisodeThroughAndWritesOnlyToTheUsersDataFolder()
     {
         var before = _release.Listing();
         var script = Path.Combine(_home, "episode2.script");
@@ -69,7 +69,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_entry_goes_into_the_user_s_menu_pointing_at_this_launcher_and_comes_out_again()
+    public void TheDesktopEntryGoesIntoTheUsersMenuPointingAtThisLauncherAndComesOutAgain()
     {
         var installed = _release.Run(_home, "", ["--install-desktop-entry"], TimeSpan.FromSeconds(30));
         Assert.True(installed.ExitCode == 0, installed.ToString());

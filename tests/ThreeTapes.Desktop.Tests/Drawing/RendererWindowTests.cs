@@ -80,7 +80,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void New_frames_appear_fitted_inside_the_rectangle_and_replace_the_old_picture()
+    public void NewFramesAppearFittedInsideTheRectangleAndReplaceTheOldPicture()
     {
         Player(new RectF(100, 100, 400, 400));
         var clip = _video.Clips.Single();
@@ -102,7 +102,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_clip_that_failed_shows_its_title_and_captions_on_a_card_below_the_top_strip_never_its_file_name()
+    public void AClipThatFailedShowsItsTitleAndCaptionsOnACardBelowTheTopStripNeverItsFileName()
     {
         // A full-screen clip, as the game's: the card keeps clear of the pause button at the top centre.
         var bare = FailedCardPixels("Tape1Scene1.webm", captions: null);
@@ -185,7 +185,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_font_that_cannot_be_used_falls_back_with_one_line_however_many_sizes_are_drawn()
+    public void AFontThatCannotBeUsedFallsBackWithOneLineHoweverManySizesAreDrawn()
     {
         var shipped = Path.Combine(RepositoryFonts(), "DejaVuSans.ttf");
         var cases = new (string What, Action<string> Break, string Line, bool RegularFaceWorks)[]
@@ -270,7 +270,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_still_picture_is_not_drawn_again_until_something_on_it_changes()
+    public void AStillPictureIsNotDrawnAgainUntilSomethingOnItChanges()
     {
         var obj = _runtime.World.Create("Caption");
         obj.Rect = new RectF(100, 100, 600, 80);
@@ -312,7 +312,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void After_a_switch_the_first_drawn_picture_shows_the_new_clips_first_frame()
+    public void AfterASwitchTheFirstDrawnPictureShowsTheNewClipsFirstFrame()
     {
         var full = new RectF(0, 0, 1280, 720);
         var current = Player(full);
@@ -345,7 +345,7 @@ public sealed class RendererWindowTests : IDisposable
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void At_every_window_size_text_is_crisp_and_the_layout_is_where_it_belongs(int width, int height, bool fullScreen)
+    public void AtEveryWindowSizeTextIsCrispAndTheLayoutIsWhereItBelongs(int width, int height, bool fullScreen)
     {
         Solid("Backdrop", new RectF(0, 0, 1280, 720), new ThreeTapes.Engine.Color(0, 0, 0, 1));
         Solid("Mark", new RectF(900, 500, 200, 100), new ThreeTapes.Engine.Color(1, 0, 0, 1));
@@ -431,7 +431,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Characters_the_face_lacks_are_drawn_as_boxes_in_a_label_and_in_a_field()
+    public void CharactersTheFaceLacksAreDrawnAsBoxesInALabelAndInAField()
     {
         Solid("Backdrop", new RectF(0, 0, 1280, 720), new ThreeTapes.Engine.Color(0, 0, 0, 1));
         var caption = _runtime.World.Create("Caption");
@@ -469,7 +469,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_fonts_baked_for_drawn_sizes_stay_within_their_bound_and_keep_the_last_frames_sizes()
+    public void TheFontsBakedForDrawnSizesStayWithinTheirBoundAndKeepTheLastFramesSizes()
     {
         var fonts = _window!.Renderer.Fonts;
         Font last = default;

@@ -7,7 +7,7 @@ namespace ThreeTapes.Desktop.Tests.Fixtures;
 public class XvfbFixtureTests
 {
     [WindowFact]
-    public void Screens_started_together_never_share_a_display()
+    public void ScreensStartedTogetherNeverShareADisplay()
     {
         var screens = new Xvfb?[6];
         var from = Random.Shared.Next(900);

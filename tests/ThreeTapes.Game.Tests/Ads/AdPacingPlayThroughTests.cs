@@ -24,7 +24,7 @@ public sealed class AdPacingPlayThroughTests
     [InlineData("normal", null, 60.0)]
     [InlineData("instant", "60", 60.0)]  // a value given for the run paces instant as normal does
     [InlineData("instant", null, 0.0)]   // instant unchanged: an ad wherever one is asked for and ready
-    public void A_play_through_meets_no_two_interstitials_within_the_pacing_and_none_in_the_first_minute(
+    public void APlayThroughMeetsNoTwoInterstitialsWithinThePacingAndNoneInTheFirstMinute(
         string preset, string? pacing, double apart)
     {
         var settings = new Dictionary<string, string?> { ["AdSimulation:Preset"] = preset };

@@ -27,7 +27,7 @@ public class Episode1Tests
     [InlineData("No")]
     [InlineData("yEs")]
     [InlineData("nO")]
-    public void Yes_or_no_in_any_case_moves_on(string typed)
+    public void YesOrNoInAnyCaseMovesOn(string typed)
     {
         using var s = Start();
         ToYesNo(s);
@@ -45,7 +45,7 @@ public class Episode1Tests
     [InlineData("y")]
     [InlineData("yes no")]
     [InlineData("maybe")]
-    public void Any_other_reply_to_yes_or_no_is_ignored_and_the_question_stays(string typed)
+    public void AnyOtherReplyToYesOrNoIsIgnoredAndTheQuestionStays(string typed)
     {
         using var s = Start();
         ToYesNo(s);
@@ -62,7 +62,7 @@ public class Episode1Tests
     [InlineData("apple")]
     [InlineData("APPLE")]
     [InlineData("ApPlE")]
-    public void The_riddle_accepts_apple_in_any_case_and_logs_it_lower_cased(string typed)
+    public void TheRiddleAcceptsAppleInAnyCaseAndLogsItLowerCased(string typed)
     {
         using var s = Start();
         ToRiddle(s);
@@ -78,7 +78,7 @@ public class Episode1Tests
     [InlineData(" appl")]
     [InlineData("appl.")]
     [InlineData("a\U0001F34E\U0001F34E")] // three characters, five 16-bit units
-    public void Any_other_five_unit_riddle_answer_plays_the_failure_clip(string typed)
+    public void AnyOtherFiveUnitRiddleAnswerPlaysTheFailureClip(string typed)
     {
         using var s = Start();
         ToRiddle(s);
@@ -102,7 +102,7 @@ public class Episode1Tests
     [InlineData("apple ")]
     [InlineData("apple.")]
     [InlineData("\U0001F34E\U0001F34E")] // four 16-bit units
-    public void A_riddle_answer_of_another_length_is_ignored(string typed)
+    public void ARiddleAnswerOfAnotherLengthIsIgnored(string typed)
     {
         using var s = Start();
         ToRiddle(s);

@@ -32,7 +32,7 @@ public class Episode2Tests
     [InlineData("meat ", "ignored")]
     [InlineData("meat.", "ignored")]
     [InlineData("\U0001F356a", "ignored")] // three 16-bit units
-    public void The_riddle_answer_table(string typed, string outcome)
+    public void TheRiddleAnswerTable(string typed, string outcome)
     {
         using var s = StoryHost.Boot(3);
         ToRiddle(s);

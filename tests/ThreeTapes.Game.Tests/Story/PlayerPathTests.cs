@@ -49,7 +49,7 @@ public class PlayerPathTests
 
     [Theory]
     [MemberData(nameof(FailureNames))]
-    public void What_did_not_work_changes_no_text_on_screen(string name)
+    public void WhatDidNotWorkChangesNoTextOnScreen(string name)
     {
         var row = Failures[name];
         using var s = StoryHost.Boot(row.Scene, row.Arrange, new Dictionary<string, string?> { ["Links:DeveloperPage"] = FailingLink });
@@ -98,7 +98,7 @@ public class PlayerPathTests
 
     [Theory]
     [MemberData(nameof(MenuArrivalNames))]
-    public void The_episode_menu_opens_the_same_way_every_time(string arrival)
+    public void TheEpisodeMenuOpensTheSameWayEveryTime(string arrival)
     {
         string[] freshMenu;
         using (var fresh = StoryHost.Boot(1)) freshMenu = VisibleText(fresh);
@@ -118,7 +118,7 @@ public class PlayerPathTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void No_button_key_or_panel_loads_the_launch_scene_or_one_outside_the_five(int scene)
+    public void NoButtonKeyOrPanelLoadsTheLaunchSceneOrOneOutsideTheFive(int scene)
     {
         // With the developer tools on, so their windows are in the scene too.
         using var s = StoryHost.Boot(scene, settings: StoryHost.DeveloperTools);

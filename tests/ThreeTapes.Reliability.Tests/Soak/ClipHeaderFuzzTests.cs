@@ -27,7 +27,7 @@ public class ClipHeaderFuzzTests(ITestOutputHelper output)
     private const double WindowEndsWithin = 0.35;
 
     [Fact]
-    public void Header_mutations_get_the_same_verdict_from_headless_check_and_the_window()
+    public void HeaderMutationsGetTheSameVerdictFromHeadlessCheckAndTheWindow()
     {
         var seed = SoakOptions.Seed(3301);
         var (mutations, played) = (SoakOptions.Pick(60, 2000), SoakOptions.Pick(6, 200));
