@@ -137,20 +137,23 @@ public sealed class AppProcessTests : IDisposable
         "Escape", "gamepad A", "gamepad B", "gamepad Start", "F11", "Alt+Enter", "F10",
     ];
 
-    [Fact]
-    public void TheREADMEAndHelpListTheSameKeysAndGamepadButtons()
+    // The README's short table and the player's guide's full one both list what --help lists, row for row.
+    [Theory]
+    [InlineData("README.md")]
+    [InlineData("docs/playing.md")]
+    public void TheDocsAndHelpListTheSameKeysAndGamepadButtons(string document)
     {
         var help = AppProcess.Run(["--help"]);
         Assert.Equal(0, help.ExitCode);
         var helpKeys = help.Stdout[help.Stdout.IndexOf("Keys and gamepad buttons:", StringComparison.Ordinal)..]
             .Split('\n').Skip(1).Where(l => l.Length > 2 && l[2] != ' ').Select(l => l.Trim().Split("  ")[0]).ToList();
-        var readme = File.ReadAllLines(Path.Combine(TestContent.RepositoryRoot, "README.md"));
-        var table = readme.SkipWhile(l => !l.StartsWith("| key, mouse or gamepad |", StringComparison.Ordinal)).Skip(2)
+        var lines = File.ReadAllLines(Path.Combine(TestContent.RepositoryRoot, document));
+        var table = lines.SkipWhile(l => !l.StartsWith("| key, mouse or gamepad |", StringComparison.Ordinal)).Skip(2)
             .TakeWhile(l => l.StartsWith('|')).Select(l => l.Split('|')[1].Trim()).ToList();
         Assert.Equal(table.Count, helpKeys.Count);
         foreach (var name in KeyNames)
             Assert.True(table.Any(k => k.Contains(name, StringComparison.Ordinal)) == helpKeys.Any(k => k.Contains(name, StringComparison.Ordinal)),
-                $"'{name}' is in one key list and not the other:\nREADME: {string.Join(" / ", table)}\n--help: {string.Join(" / ", helpKeys)}");
+                $"'{name}' is in one key list and not the other:\n{document}: {string.Join(" / ", table)}\n--help: {string.Join(" / ", helpKeys)}");
     }
 
     public void Dispose() => _content.Dispose();

@@ -40,9 +40,9 @@ public sealed class CheckCommandTests : IDisposable
     }
 
     [Fact]
-    public void TheReadmesExampleSceneIsClean()
+    public void TheAuthoringGuidesExampleSceneIsClean()
     {
-        var readme = File.ReadAllText(Path.Combine(Repo, "README.md"));
+        var readme = File.ReadAllText(Path.Combine(Repo, "docs", "authoring.md"));
         var from = readme.IndexOf("```json\n", readme.IndexOf("A small complete scene", StringComparison.Ordinal), StringComparison.Ordinal) + "```json\n".Length;
         var scene = readme[from..readme.IndexOf("\n```", from, StringComparison.Ordinal)];
         foreach (var folder in new[] { "ads", "images" }) CopyTree(Path.Combine(Repo, "content", folder), Path.Combine(Dir, folder));

@@ -13,7 +13,7 @@ public sealed class DebianPackageTests(Xvfb screen)
 
     private string Deb => _release.Deb ?? throw new InvalidOperationException(_release.DebSkipReason);
 
-    /// <summary>Warnings lintian gives that are kept on purpose (README, "The Debian package", says why).</summary>
+    /// <summary>Warnings lintian gives that are kept on purpose (docs/releases.md, "The Debian package", says why).</summary>
     private static readonly string[] KeptWarnings = ["duplicate-font-file", "package-section-games-but-has-usr-bin"];
 
     [DebFact]
