@@ -1,4 +1,5 @@
 using ThreeTapes.Package.Tests.Fixtures;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Package.Tests;
 
@@ -44,23 +45,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         var before = _release.Listing();
         var script = Path.Combine(_home, "episode2.script");
-        File.WriteAllText(script, """
-            expect-scene 0
-            click Title/Play
-            expect-scene 1
-            press MainMenu.LoadEpisode2
-            expect-scene 3
-            wait-end Episode/Tape2Scene1
-            press Episode2Manager.Tape2Scene1RightAnswer
-            expect-playing Episode/Tape2Scene2
-            wait-end Episode/Tape2Scene2
-            type meat
-            key Enter
-            expect-playing Episode/Tape2End
-            # The closing clip hands back to the episode menu.
-            wait 6
-            expect-scene 1
-            """);
+        File.WriteAllText(script, Walkthrough.ScriptToMenu + Walkthrough.ScriptFromMenu(Walkthrough.Episode2) + Walkthrough.Script(Walkthrough.Episode2));
         var result = _release.Run(_home, "", ["--headless", "--ads", "none", "--script", script], TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("passed", result.Output);
