@@ -12,7 +12,7 @@ public sealed class AdEventsRunTests : IDisposable
     private string Dir => _folder.Path;
 
     [Fact]
-    public void Twelve_moves_through_the_pause_panel_log_every_displayed_interstitial()
+    public void TwelveMovesThroughThePausePanelLogEveryDisplayedInterstitial()
     {
         var lines = new List<string> { "expect-scene 0", "press MainMenu.openMenu", "expect-scene 1", "wait 1" };
         for (var trip = 0; trip < 6; trip++)

@@ -16,7 +16,7 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_script_that_holds_exits_0_and_its_trace_has_every_kind_of_record()
+    public void AScriptThatHoldsExits0AndItsTraceHasEveryKindOfRecord()
     {
         var trace = Path.Combine(_content.Root, "trace.jsonl");
         var result = Run("""
@@ -38,7 +38,7 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_line_exits_non_zero_naming_the_line()
+    public void AFailingLineExitsNonZeroNamingTheLine()
     {
         var result = Run("click Ok\n# the next line cannot hold\nexpect-shown Late\n");
         Assert.Equal(1, result.ExitCode);
@@ -46,7 +46,7 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_script_it_cannot_read_stops_before_starting()
+    public void AScriptItCannotReadStopsBeforeStarting()
     {
         var result = Run("wait 1\nfly away\n");
         Assert.Equal(2, result.ExitCode);
@@ -56,7 +56,7 @@ public sealed class AppProcessTests : IDisposable
     [Theory]
     [InlineData("settings.json", "{ \"Links\": ", "settings.json: not valid JSON")]
     [InlineData("scenes/00-probe.scene.json", "{\"objects\": [{\"name\": \"A\", \"components\": [{\"type\": \"Nope\"}]}]}", "scenes/00-probe.scene.json")]
-    public void A_broken_start_up_file_stops_with_one_message_naming_it(string file, string text, string expected)
+    public void ABrokenStartUpFileStopsWithOneMessageNamingIt(string file, string text, string expected)
     {
         _content.Write(file, text);
         var result = Run("wait 1");
@@ -71,7 +71,7 @@ public sealed class AppProcessTests : IDisposable
     [InlineData(new[] { "--fly" }, "Unknown option \"--fly\"")]
     [InlineData(new[] { "--ads", "loud" }, "--ads expects one of normal, instant, none, fail")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
-    public void A_command_line_it_cannot_read_is_explained(string[] args, string expected)
+    public void ACommandLineItCannotReadIsExplained(string[] args, string expected)
     {
         var result = AppProcess.Run(args);
         Assert.Equal(64, result.ExitCode);
@@ -90,7 +90,7 @@ public sealed class AppProcessTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EmptyOptionValues))]
-    public void An_empty_option_value_is_a_usage_error_not_a_crash(string option, string value)
+    public void AnEmptyOptionValueIsAUsageErrorNotACrash(string option, string value)
     {
         var result = AppProcess.Run(["--headless", option, value]);
         Assert.True(result.ExitCode == 64, result.ToString());
@@ -99,7 +99,7 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_the_window_mode_says_what_to_do()
+    public void WithoutADisplayTheWindowModeSaysWhatToDo()
     {
         var result = AppProcess.Run(["--content", _content.Root, "--log", Path.Combine(_content.Root, "game.log")]);
         Assert.Equal(2, result.ExitCode);
@@ -108,7 +108,7 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void The_developer_sub_commands_write_assets_and_describe_types()
+    public void TheDeveloperSubCommandsWriteAssetsAndDescribeTypes()
     {
         var folder = Path.Combine(_content.Root, "modal");
         var created = AppProcess.Run(["new-asset", "Tervane/UI/Modal Database", folder]);
@@ -137,20 +137,23 @@ public sealed class AppProcessTests : IDisposable
         "Escape", "gamepad A", "gamepad B", "gamepad Start", "F11", "Alt+Enter", "F10",
     ];
 
-    [Fact]
-    public void The_README_and_help_list_the_same_keys_and_gamepad_buttons()
+    // The README's short table and the player's guide's full one both list what --help lists, row for row.
+    [Theory]
+    [InlineData("README.md")]
+    [InlineData("docs/playing.md")]
+    public void TheDocsAndHelpListTheSameKeysAndGamepadButtons(string document)
     {
         var help = AppProcess.Run(["--help"]);
         Assert.Equal(0, help.ExitCode);
         var helpKeys = help.Stdout[help.Stdout.IndexOf("Keys and gamepad buttons:", StringComparison.Ordinal)..]
             .Split('\n').Skip(1).Where(l => l.Length > 2 && l[2] != ' ').Select(l => l.Trim().Split("  ")[0]).ToList();
-        var readme = File.ReadAllLines(Path.Combine(TestContent.RepositoryRoot, "README.md"));
-        var table = readme.SkipWhile(l => !l.StartsWith("| key, mouse or gamepad |", StringComparison.Ordinal)).Skip(2)
+        var lines = File.ReadAllLines(Path.Combine(TestContent.RepositoryRoot, document));
+        var table = lines.SkipWhile(l => !l.StartsWith("| key, mouse or gamepad |", StringComparison.Ordinal)).Skip(2)
             .TakeWhile(l => l.StartsWith('|')).Select(l => l.Split('|')[1].Trim()).ToList();
         Assert.Equal(table.Count, helpKeys.Count);
         foreach (var name in KeyNames)
             Assert.True(table.Any(k => k.Contains(name, StringComparison.Ordinal)) == helpKeys.Any(k => k.Contains(name, StringComparison.Ordinal)),
-                $"'{name}' is in one key list and not the other:\nREADME: {string.Join(" / ", table)}\n--help: {string.Join(" / ", helpKeys)}");
+                $"'{name}' is in one key list and not the other:\n{document}: {string.Join(" / ", table)}\n--help: {string.Join(" / ", helpKeys)}");
     }
 
     public void Dispose() => _content.Dispose();

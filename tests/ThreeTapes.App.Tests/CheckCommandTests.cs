@@ -19,7 +19,7 @@ public sealed class CheckCommandTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_content_is_clean()
+    public void TheShippedContentIsClean()
     {
         var (exit, output) = Check("--content", Path.Combine(Repo, "content"));
         Assert.True(exit == 0, output);
@@ -28,7 +28,7 @@ public sealed class CheckCommandTests : IDisposable
     }
 
     [Fact]
-    public void The_bench_content_as_the_bench_assembles_it_is_clean()
+    public void TheBenchContentAsTheBenchAssemblesItIsClean()
     {
         // The bench plays its scenes with the game's clips and fonts beside them.
         CopyTree(Path.Combine(Repo, "bench", "content"), Dir);
@@ -40,9 +40,9 @@ public sealed class CheckCommandTests : IDisposable
     }
 
     [Fact]
-    public void The_readmes_example_scene_is_clean()
+    public void TheAuthoringGuidesExampleSceneIsClean()
     {
-        var readme = File.ReadAllText(Path.Combine(Repo, "README.md"));
+        var readme = File.ReadAllText(Path.Combine(Repo, "docs", "authoring.md"));
         var from = readme.IndexOf("```json\n", readme.IndexOf("A small complete scene", StringComparison.Ordinal), StringComparison.Ordinal) + "```json\n".Length;
         var scene = readme[from..readme.IndexOf("\n```", from, StringComparison.Ordinal)];
         foreach (var folder in new[] { "ads", "images" }) CopyTree(Path.Combine(Repo, "content", folder), Path.Combine(Dir, folder));
@@ -56,7 +56,7 @@ public sealed class CheckCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_clip_and_a_typo_exit_one_from_the_process()
+    public void ABrokenClipAndATypoExitOneFromTheProcess()
     {
         CopyTree(Path.Combine(Repo, "content", "clips", "test"), Path.Combine(Dir, "clips", "test"));
         File.WriteAllText(Path.Combine(Dir, "settings.json"), "{}");

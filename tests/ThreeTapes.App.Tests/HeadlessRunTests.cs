@@ -8,7 +8,7 @@ namespace ThreeTapes.App.Tests;
 public sealed class HeadlessRunTests
 {
     [Fact]
-    public void A_headless_run_plays_the_first_clip_for_its_real_length_without_libVLC_in_the_process()
+    public void AHeadlessRunPlaysTheFirstClipForItsRealLengthWithoutLibVLCInTheProcess()
     {
         var folder = Directory.CreateTempSubdirectory("threetapes-headless-").FullName;
         try

@@ -12,7 +12,7 @@ public sealed class LinkRunTests : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void In_a_headless_scripted_run_the_developer_page_link_is_traced_as_not_opened()
+    public void InAHeadlessScriptedRunTheDeveloperPageLinkIsTracedAsNotOpened()
     {
         // An opener of our own first on PATH: if the game started one, it would leave a mark.
         var bin = Directory.CreateDirectory(Path.Combine(Dir, "bin")).FullName;

@@ -30,7 +30,7 @@ public class WebVttReaderTests
     [InlineData("WEBVTT\tTape 2", "Tape 2")]
     [InlineData("WEBVTT - Tape 1 · The Attic", "Tape 1 · The Attic")]
     [InlineData("WEBVTT -", "")]
-    public void The_signature_lines_text_is_the_tracks_title(string signature, string title) =>
+    public void TheSignatureLinesTextIsTheTracksTitle(string signature, string title) =>
         Assert.Equal(title, Read(signature + "\n\n00:01.000 --> 00:02.000\nhi\n").Title);
 
     [Theory]
@@ -40,7 +40,7 @@ public class WebVttReaderTests
     [InlineData("100:01.000 --> 100:02.000")]     // a first part over 59 is hours: minutes missing
     [InlineData("00:01.000 --> 00:02")]           // end without its fraction
     [InlineData("00:03.000 --> 00:02.000")]       // ends before it starts
-    public void A_cue_with_malformed_timings_is_skipped_alone(string timing)
+    public void ACueWithMalformedTimingsIsSkippedAlone(string timing)
     {
         var track = Read($"WEBVTT\n\n00:00.000 --> 00:01.000\nbefore\n\n{timing}\nbad\n\n00:10.000 --> 00:11.000\nafter\n");
         Assert.Equal(["before", "after"], track.Cues.Select(c => c.Text));
@@ -52,7 +52,7 @@ public class WebVttReaderTests
     [InlineData("WEBVTTX\n\n00:01.000 --> 00:02.000\nhi")]
     [InlineData("webvtt\n")]
     [InlineData("1\n00:00:01,000 --> 00:00:02,000\nan SRT file")]
-    public void A_file_without_the_signature_is_not_webvtt(string text) =>
+    public void AFileWithoutTheSignatureIsNotWebvtt(string text) =>
         Assert.Throws<CaptionFileException>(() => Read(text));
 
     // The settings are whatever follows the end time, set off by white space or not.
@@ -60,7 +60,7 @@ public class WebVttReaderTests
     [InlineData("00:00:01.000 --> 00:00:02.000\0align:end", CueAlign.Center)] // the null reads as U+FFFD: an unknown setting
     [InlineData("00:01.000 --> 00:02.000align:end", CueAlign.End)]
     [InlineData("00:01.000 --> 00:02.000 \t align:start", CueAlign.Start)]
-    public void Settings_right_after_the_end_time_keep_the_cue(string timing, CueAlign align)
+    public void SettingsRightAfterTheEndTimeKeepTheCue(string timing, CueAlign align)
     {
         var cue = Assert.Single(Read($"WEBVTT\n\n{timing}\nkept\n").Cues);
         Assert.Equal((1.0, 2.0, "kept", align), (cue.Start, cue.End, cue.Text, cue.Where.Align));
@@ -73,14 +73,14 @@ public class WebVttReaderTests
     [InlineData("position:12.5% align:middle", null, false, 12.5, CueAlign.Center)]
     [InlineData("line:abc position:120% align:top vertical:rl size:50%", null, false, null, CueAlign.Center)] // unknown or malformed: ignored
     [InlineData("line: position:% :start align", null, false, null, CueAlign.Center)]
-    public void Cue_settings_line_position_and_align_are_read(string settings, double? line, bool percent, double? position, CueAlign align)
+    public void CueSettingsLinePositionAndAlignAreRead(string settings, double? line, bool percent, double? position, CueAlign align)
     {
         var parsed = Assert.Single(Read($"WEBVTT\n\n00:01.000 --> 00:02.000 {settings}\nx\n").Cues).Where;
         Assert.Equal((line, line is null ? false : percent, position, align), (parsed.Line, parsed.LineIsPercent, parsed.Position, parsed.Align));
     }
 
     [Fact]
-    public void Long_lines_extra_lines_and_too_many_cues_are_cut_and_said_once()
+    public void LongLinesExtraLinesAndTooManyCuesAreCutAndSaidOnce()
     {
         var longLine = new string('a', 100_000);
         var many = string.Concat(Enumerable.Range(0, WebVttReader.MaxCues + 3).Select(i => $"00:01.000 --> 00:02.000\nc{i}\n\n"));
@@ -96,7 +96,7 @@ public class WebVttReaderTests
     }
 
     [Fact]
-    public void A_file_over_the_size_limit_is_read_up_to_it_between_whole_characters()
+    public void AFileOverTheSizeLimitIsReadUpToItBetweenWholeCharacters()
     {
         var path = Path.Combine(Path.GetTempPath(), $"huge-{Guid.NewGuid():N}.vtt");
         try
@@ -182,7 +182,7 @@ public class ClipCaptionTests
     }
 
     [Fact]
-    public void The_band_keeps_above_a_bottom_panel_and_the_banner_and_follows_the_background_setting()
+    public void TheBandKeepsAboveABottomPanelAndTheBannerAndFollowsTheBackgroundSetting()
     {
         using var content = new TestContent().Scene(0, "v", """
             { "name": "Screen", "components": [ { "type": "VideoPlayer", "ClipFile": "ep1/intro.webm", "PlayOnStart": true } ] },
@@ -221,7 +221,7 @@ public class ClipCaptionTests
     }
 
     [Fact]
-    public void Large_captions_over_an_answer_panel_stay_within_their_share_and_a_panel_over_the_clip_moves_nothing()
+    public void LargeCaptionsOverAnAnswerPanelStayWithinTheirShareAndAPanelOverTheClipMovesNothing()
     {
         using var content = new TestContent().Scene(0, "v", """
             { "name": "Screen", "components": [ { "type": "VideoPlayer", "ClipFile": "ep1/intro.webm", "PlayOnStart": true } ] },
@@ -256,7 +256,7 @@ public class ClipCaptionTests
     [Theory]
     [InlineData(null, 0)]               // no caption file: no captions, nothing said
     [InlineData("not captions", 1)]     // broken: one error line, no captions
-    public void A_clip_without_usable_captions_plays_without_them(string? vtt, int errors)
+    public void AClipWithoutUsableCaptionsPlaysWithoutThem(string? vtt, int errors)
     {
         using var content = Clip(vtt);
         using var host = content.Booted();
@@ -282,7 +282,7 @@ public class CaptionLayoutTests
         CaptionLayout.Place(Screen, limit, [new CaptionCue(0, 1, text, "", CueSettings.Parse(settings))], 34, false, new TenPixels());
 
     [Fact]
-    public void The_band_fits_its_text_centred_at_the_bottom_inside_the_safe_margin()
+    public void TheBandFitsItsTextCentredAtTheBottomInsideTheSafeMargin()
     {
         var shortOne = Place("The end.");
         var padding = 34 * 0.5f;
@@ -296,14 +296,14 @@ public class CaptionLayoutTests
     [InlineData(548f, 536f)]   // an answer panel's top: the band keeps a gap above it
     [InlineData(484f, 472f)]   // the panel raised by the banner
     [InlineData(720f, 684f)]   // nothing below: the safe margin
-    public void The_band_keeps_above_what_must_stay_readable(float limit, float bottom)
+    public void TheBandKeepsAboveWhatMustStayReadable(float limit, float bottom)
     {
         Assert.Equal(bottom, Place("Only dust under the rug.", limit).Band.Bottom, 3);
         Assert.Equal(bottom, Place("Only dust under the rug.", limit, "line:90%").Band.Bottom, 3); // a cue's wish does not win
     }
 
     [Fact]
-    public void Long_cues_wrap_at_words_into_two_lines_at_most()
+    public void LongCuesWrapAtWordsIntoTwoLinesAtMost()
     {
         var words = string.Join(" ", Enumerable.Repeat("word", 60)); // 299 characters: about three lines of 1100 px
         var placed = Place(words);
@@ -319,7 +319,7 @@ public class CaptionLayoutTests
     [InlineData("align:end", 1280 - 64 - 80 - 34f, TextAlign.Right)]        // end: at the right margin
     [InlineData("position:50% align:start", 640f, TextAlign.Left)]
     [InlineData("position:2% align:center", 64f, TextAlign.Center)]         // clamped inside the margin
-    public void Position_and_align_move_the_band_sideways(string settings, float x, TextAlign align)
+    public void PositionAndAlignMoveTheBandSideways(string settings, float x, TextAlign align)
     {
         var placed = Place("The end.", settings: settings);
         Assert.Equal((x, align), (placed.Band.X, placed.Align));
@@ -330,6 +330,6 @@ public class CaptionLayoutTests
     [InlineData("line:50%", 360f)]
     [InlineData("line:-1", 684f - 34 - 2 * 6.8f)]
     [InlineData("line:-2", 684f - 34 - 2 * 6.8f - 34 * 1.22f)]
-    public void Line_moves_the_band_up_and_down(string settings, float top) =>
+    public void LineMovesTheBandUpAndDown(string settings, float top) =>
         Assert.Equal(top, Place("The end.", settings: settings).Band.Y, 3);
 }

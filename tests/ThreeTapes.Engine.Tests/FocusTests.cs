@@ -25,7 +25,7 @@ public class FocusTests
     [InlineData("Left", Key.Up, "Wide")]
     [InlineData("Wide", Key.Up, "Wide")]      // nothing above: the focus stays
     [InlineData("Left", Key.Left, "Left")]
-    public void Arrows_move_to_the_nearest_button_in_their_direction(string from, Key key, string to)
+    public void ArrowsMoveToTheNearestButtonInTheirDirection(string from, Key key, string to)
     {
         using var content = Grid();
         using var host = content.Booted();
@@ -65,7 +65,7 @@ public class ScreenCoverFocusTests
         """);
 
     [Fact]
-    public void Focus_skips_what_a_cover_hides_and_a_cover_that_comes_does_not_move_it()
+    public void FocusSkipsWhatACoverHidesAndACoverThatComesDoesNotMoveIt()
     {
         using var content = Screen();
         using var host = content.Booted();

@@ -24,7 +24,7 @@ public class FontFileTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_face_is_refused_with_its_reason(string damage, string reason)
+    public void ADamagedFaceIsRefusedWithItsReason(string damage, string reason)
     {
         var why = TrueTypeCheck.Problem(Damage(damage));
         Assert.NotNull(why);
@@ -32,13 +32,13 @@ public class FontFileTests
     }
 
     [Fact]
-    public void The_shipped_faces_pass()
+    public void TheShippedFacesPass()
     {
         foreach (var face in Directory.GetFiles(RepositoryFonts(), "*.ttf")) Assert.Null(TrueTypeCheck.ProblemInFile(face));
     }
 
     [Fact]
-    public void Check_names_a_damaged_face_in_the_content_folder()
+    public void CheckNamesADamagedFaceInTheContentFolder()
     {
         using var content = new TestContent().Scene(0, "good", SceneFileErrorTests.Good);
         content.File_("settings.json", "{}");

@@ -14,11 +14,11 @@ public class TextLayoutTests
     [InlineData("abcdefghijklmno", 50, new[] { "abcde", "fghij", "klmno" })]
     [InlineData("go abcdefghij", 50, new[] { "go", "abcde", "fghij" })]
     [InlineData("", 50, new[] { "" })]
-    public void Breaks_at_spaces_and_inside_words_only_when_needed(string text, float width, string[] expected) =>
+    public void BreaksAtSpacesAndInsideWordsOnlyWhenNeeded(string text, float width, string[] expected) =>
         Assert.Equal(expected, TextLayout.Wrap(text, width, Measure));
 
     [Fact]
-    public void Never_splits_a_surrogate_pair_or_a_letter_from_its_accent()
+    public void NeverSplitsASurrogatePairOrALetterFromItsAccent()
     {
         var text = "ab\U0001F600c\u0065\u0301d"; // an emoji, then e with a combining acute
         var lines = TextLayout.Wrap(text, 20, Measure);

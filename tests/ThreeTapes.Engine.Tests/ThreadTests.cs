@@ -112,6 +112,45 @@ public class DispatcherTests
         Assert.Equal(MainThreadDispatcher.Capacity, ran.Count);
         Assert.Equal(["Main-thread queue overflowed: 502 posted items were dropped."], lines.Texts(LogLevel.Error));
     }
+
+    [Fact]
+    public void WorkOfAnOwnerGoneBeforeItComesUpIsDropped_OthersWorkAndWorkOfTheWholeRunStillRun()
+    {
+        using var content = new TestContent();
+        using var host = content.Host();
+        var gone = host.Probe("gone");
+        var goneInTheFrame = host.Probe("destroyed by the frame's first item");
+        var stays = host.Probe("stays");
+        var closedClip = new Owner();
+        var ran = new List<string>();
+        gone.Destroy(gone.Object);
+        host.Step();
+        var poster = new Thread(() =>
+        {
+            host.Runtime.Dispatcher.Post(stays, () => goneInTheFrame.Destroy(goneInTheFrame.Object), "destroys");
+            host.Runtime.Dispatcher.Post(gone, () => ran.Add("gone"), "gone's");
+            host.Runtime.Dispatcher.Post(closedClip, () => ran.Add("closed clip"), "video end of a.webm");
+            host.Runtime.Dispatcher.Post(goneInTheFrame, () => ran.Add("destroyed in the frame"), "second's");
+            host.Runtime.Dispatcher.Post(stays, () => ran.Add("stays"), "stays'");
+            host.Runtime.Dispatcher.Post(() => ran.Add("whole run"), "the run's");
+        });
+        poster.Start();
+        poster.Join();
+        closedClip.IsGone = true;
+        host.Step();
+        host.Runtime.Dispatcher.Post(goneInTheFrame, () => ran.Add("after its destroy"), "second's");
+        host.Step();
+
+        // A destroy asked for by an earlier item takes effect at the frame's end: in that drain its object still exists.
+        Assert.Equal(["destroyed in the frame", "stays", "whole run"], ran);
+        Assert.Equal(0, host.Runtime.Dispatcher.Pending);
+        Assert.Empty(host.LogLines(LogLevel.Error));
+    }
+
+    private sealed class Owner : IPostOwner
+    {
+        public bool IsGone { get; set; }
+    }
 }
 
 #if DEBUG

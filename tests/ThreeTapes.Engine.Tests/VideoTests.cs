@@ -118,7 +118,7 @@ public class VideoTests
     [InlineData("S2", new[] { "end", "f2", "s2" })]
     // After the wrong answer the question stays: S2 is still reachable, and F2 now follows F1 in order.
     [InlineData("F1", new[] { "f1", "f2", "s2" })]
-    public void An_answer_releases_what_became_unreachable_and_prepares_what_follows(string answer, string[] open)
+    public void AnAnswerReleasesWhatBecameUnreachableAndPreparesWhatFollows(string answer, string[] open)
     {
         using var content = Story();
         using var host = content.Booted();

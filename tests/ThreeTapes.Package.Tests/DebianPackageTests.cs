@@ -13,11 +13,11 @@ public sealed class DebianPackageTests(Xvfb screen)
 
     private string Deb => _release.Deb ?? throw new InvalidOperationException(_release.DebSkipReason);
 
-    /// <summary>Warnings lintian gives that are kept on purpose (README, "The Debian package", says why).</summary>
+    /// <summary>Warnings lintian gives that are kept on purpose (docs/releases.md, "The Debian package", says why).</summary>
     private static readonly string[] KeptWarnings = ["duplicate-font-file", "package-section-games-but-has-usr-bin"];
 
     [DebFact]
-    public void The_deb_holds_the_game_where_the_system_expects_it_owned_by_root_and_dated_alike()
+    public void TheDebHoldsTheGameWhereTheSystemExpectsItOwnedByRootAndDatedAlike()
     {
         var listing = Tool.Run("dpkg-deb", ["--contents", Deb], "/", TimeSpan.FromMinutes(1));
         Assert.True(listing.ExitCode == 0, listing.ToString());
@@ -53,7 +53,7 @@ public sealed class DebianPackageTests(Xvfb screen)
     }
 
     [DebFact("lintian", "appstreamcli", "desktop-file-validate")]
-    public void Lintian_finds_no_error_and_the_menu_entry_and_the_software_centre_s_file_validate()
+    public void LintianFindsNoErrorAndTheMenuEntryAndTheSoftwareCentresFileValidate()
     {
         var lint = Tool.Run("lintian", ["--no-tag-display-limit", Deb], "/", TimeSpan.FromMinutes(5));
         var tags = lint.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -75,7 +75,7 @@ public sealed class DebianPackageTests(Xvfb screen)
     }
 
     [InstallFact]
-    public void Installed_with_apt_it_plays_for_a_player_is_in_the_menu_and_purging_it_leaves_nothing_behind()
+    public void InstalledWithAptItPlaysForAPlayerIsInTheMenuAndPurgingItLeavesNothingBehind()
     {
         using var machine = InstalledPackage.Install(Deb);
         using var player = Player.Create();

@@ -18,7 +18,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData("")]
     [InlineData("/nonexistent")]
     [InlineData("broken-tools")]
-    public void The_launcher_works_whatever_PATH_it_is_started_with(string? path)
+    public void TheLauncherWorksWhateverPATHItIsStartedWith(string? path)
     {
         if (path == "broken-tools") path = BrokenTools();
         string[] environment = path is null ? [$"HOME={_home}"] : [$"PATH={path}", $"HOME={_home}"];
@@ -42,7 +42,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData("describe --install-desktop-entry", 2, false)]
     [InlineData("--headless --install-desktop-entry", 0, true)]
     [InlineData("--ads none --install-desktop-entry", 0, true)]
-    public void Its_own_options_are_read_where_the_game_reads_options(string commandLine, int exitCode, bool entryAdded)
+    public void ItsOwnOptionsAreReadWhereTheGameReadsOptions(string commandLine, int exitCode, bool entryAdded)
     {
         var result = _release.Run(_home, "", commandLine.Split(' '), TimeSpan.FromSeconds(30));
         Assert.True(result.ExitCode == exitCode, result.ToString());
@@ -51,7 +51,7 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void A_remove_option_given_as_a_value_leaves_the_entry_in_place()
+    public void ARemoveOptionGivenAsAValueLeavesTheEntryInPlace()
     {
         Assert.Equal(0, _release.Run(_home, "", ["--install-desktop-entry"], TimeSpan.FromSeconds(30)).ExitCode);
         var result = _release.Run(_home, "", ["--trace", "--remove-desktop-entry"], TimeSpan.FromSeconds(30));
@@ -66,7 +66,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData(".local/share/applications", "--install-desktop-entry", true)]
     [InlineData(".local/share/icons/hicolor/256x256/apps", "--install-desktop-entry", true)]
     [InlineData(".local/share/applications", "--remove-desktop-entry", true)]
-    public void A_menu_folder_that_cannot_be_written_gives_one_line_and_leaves_the_menu_as_it_was(string folder, string option, bool before)
+    public void AMenuFolderThatCannotBeWrittenGivesOneLineAndLeavesTheMenuAsItWas(string folder, string option, bool before)
     {
         if (before) Assert.Equal(0, _release.Run(_home, "", ["--install-desktop-entry"], TimeSpan.FromSeconds(30)).ExitCode);
         var readOnly = Path.Combine(_home, folder);

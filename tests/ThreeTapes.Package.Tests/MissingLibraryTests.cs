@@ -24,7 +24,7 @@ public sealed class MissingLibraryTests
 
     [NamespaceTheory]
     [MemberData(nameof(Systems))]
-    public void The_launcher_names_the_packages_of_the_system_and_does_not_start_the_game(string osRelease, string hidden, string advice)
+    public void TheLauncherNamesThePackagesOfTheSystemAndDoesNotStartTheGame(string osRelease, string hidden, string advice)
     {
         var work = Directory.CreateTempSubdirectory("three-tapes-nolib-").FullName;
         try

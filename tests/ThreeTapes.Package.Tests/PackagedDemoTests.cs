@@ -14,7 +14,7 @@ public sealed class PackagedDemoTests(Xvfb screen) : IDisposable
     private string Shots => Path.Combine(DataFolder, "screenshots");
 
     [WindowFact]
-    public void A_scripted_window_run_plays_a_clip_and_its_screenshots_and_log_go_to_the_user_s_data_folder()
+    public void AScriptedWindowRunPlaysAClipAndItsScreenshotsAndLogGoToTheUsersDataFolder()
     {
         var before = _release.Listing();
         var script = Path.Combine(_home, "first-clip.script");
@@ -30,7 +30,7 @@ public sealed class PackagedDemoTests(Xvfb screen) : IDisposable
     // Two and a half minutes of clips: ./soak runs it; the test run has the scripted start above and the
     // whole demo on the repository's build (RealGameWindowTests).
     [SoakWindowFact]
-    public void The_demo_plays_through_and_its_screenshots_and_log_go_to_the_user_s_data_folder()
+    public void TheDemoPlaysThroughAndItsScreenshotsAndLogGoToTheUsersDataFolder()
     {
         var before = _release.Listing();
         var result = _release.Run(_home, screen.Display, ["--demo"], TimeSpan.FromMinutes(6));

@@ -1,4 +1,5 @@
 using ThreeTapes.Package.Tests.Fixtures;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Package.Tests;
 
@@ -11,7 +12,7 @@ public sealed class PlayerRunTests : IDisposable
     private string DataFolder => Path.Combine(_home, ".local", "share", "three-tapes");
 
     [Fact]
-    public void The_archive_carries_the_launcher_the_desktop_entry_and_the_notices()
+    public void TheArchiveCarriesTheLauncherTheDesktopEntryAndTheNotices()
     {
         Assert.Equal([$"three-tapes-{_release.Version}"], _release.ArchiveTopFolders);
         foreach (var file in new[] { "three-tapes", "lib/ThreeTapes", "lib/content/settings.json", "lib/content/fonts/LICENSE",
@@ -25,7 +26,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void Version_prints_the_repository_s_version_also_through_a_link_to_the_launcher()
+    public void VersionPrintsTheRepositorysVersionAlsoThroughALinkToTheLauncher()
     {
         // A player may link the launcher into ~/bin: it still finds the program beside its real self.
         var link = Path.Combine(_home, "bin", "three-tapes");
@@ -40,27 +41,11 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_script_plays_an_episode_through_and_writes_only_to_the_user_s_data_folder()
+    public void AHeadlessScriptPlaysAnEpisodeThroughAndWritesOnlyToTheUsersDataFolder()
     {
         var before = _release.Listing();
         var script = Path.Combine(_home, "episode2.script");
-        File.WriteAllText(script, """
-            expect-scene 0
-            click Title/Play
-            expect-scene 1
-            press MainMenu.LoadEpisode2
-            expect-scene 3
-            wait-end Episode/Tape2Scene1
-            press Episode2Manager.Tape2Scene1RightAnswer
-            expect-playing Episode/Tape2Scene2
-            wait-end Episode/Tape2Scene2
-            type meat
-            key Enter
-            expect-playing Episode/Tape2End
-            # The closing clip hands back to the episode menu.
-            wait 6
-            expect-scene 1
-            """);
+        File.WriteAllText(script, Walkthrough.ScriptToMenu + Walkthrough.ScriptFromMenu(Walkthrough.Episode2) + Walkthrough.Script(Walkthrough.Episode2));
         var result = _release.Run(_home, "", ["--headless", "--ads", "none", "--script", script], TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("passed", result.Output);
@@ -69,7 +54,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_entry_goes_into_the_user_s_menu_pointing_at_this_launcher_and_comes_out_again()
+    public void TheDesktopEntryGoesIntoTheUsersMenuPointingAtThisLauncherAndComesOutAgain()
     {
         var installed = _release.Run(_home, "", ["--install-desktop-entry"], TimeSpan.FromSeconds(30));
         Assert.True(installed.ExitCode == 0, installed.ToString());

@@ -15,7 +15,7 @@ public sealed class WindowsBuildTests(Xvfb screen, WindowsBuild build) : IClassF
     [InlineData("a display", 0, "passed.")]
     [InlineData("OpenGL 2.1 only", 2, "Three Tapes could not start: This system's graphics driver offers no OpenGL 3.3")]
     [InlineData("no display", 2, "Three Tapes could not start: No window could be created on this desktop.")]
-    public void The_Windows_build_keeps_its_files_in_its_own_folder_and_a_window_that_cannot_open_is_one_line(string kind, int exitCode, string said)
+    public void TheWindowsBuildKeepsItsFilesInItsOwnFolderAndAWindowThatCannotOpenIsOneLine(string kind, int exitCode, string said)
     {
         var result = build.Run(kind == "no display" ? "" : screen.Display, kind == "OpenGL 2.1 only" ? "2.1" : null);
 

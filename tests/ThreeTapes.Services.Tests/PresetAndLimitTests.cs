@@ -193,7 +193,7 @@ public class PresetAndLimitTests
     [InlineData("instant", false, 0.0)]   // a preset for seeing ads at once
     [InlineData("none", false, 0.0)]
     [InlineData("instant", true, 60.0)]   // a value given on purpose wins over the preset's
-    public void The_frequency_cap_comes_from_the_settings_under_normal_and_from_a_given_value_under_any_preset(string preset, bool given, double expected)
+    public void TheFrequencyCapComesFromTheSettingsUnderNormalAndFromAGivenValueUnderAnyPreset(string preset, bool given, double expected)
     {
         var settings = new AdSimulationSettings { Preset = preset, InterstitialPacingSeconds = 60, FirstInterstitialAfterSeconds = 60 };
         var cap = new SimulationProfile(settings, key => given && key.StartsWith("AdSimulation:", StringComparison.Ordinal), sessionStart: 100).FrequencyCap;

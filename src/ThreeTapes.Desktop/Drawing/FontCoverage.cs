@@ -27,13 +27,7 @@ public sealed class FontCoverage
         return false;
     }
 
-    /// <summary>The face's coverage, or null when the file holds no character map this reader knows.</summary>
-    public static FontCoverage? FromFile(string path)
-    {
-        try { return FromBytes(File.ReadAllBytes(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
+    /// <summary>The face's coverage, or null when its bytes hold no character map this reader knows.</summary>
     public static FontCoverage? FromBytes(ReadOnlySpan<byte> font)
     {
         try

@@ -22,18 +22,19 @@ public sealed class FontLibrary : IDisposable
 
     private readonly Dictionary<(bool Bold, int Size), (Font Font, long UsedInFrame)> _baked = new();
     private long _frame;
-    private string? _regularPath;
-    private string? _boldPath;
+    // The faces' bytes as they were checked: the native loader is given these, never the file again.
+    private byte[]? _regular;
+    private byte[]? _bold;
     private readonly Log _log;
     private int _bakedVersion;
 
     public FontLibrary(string contentRoot, Log log)
     {
         _log = log;
-        _regularPath = Readable(Path.Combine(contentRoot, RegularFile), RegularFile, "text falls back to the built-in pixel font", reportMissing: true);
+        _regular = ReadChecked(Path.Combine(contentRoot, RegularFile), RegularFile, "text falls back to the built-in pixel font", reportMissing: true);
         // The bold face is optional: without it, bold text uses the regular one.
-        _boldPath = Readable(Path.Combine(contentRoot, BoldFile), BoldFile, "bold text uses the regular face", reportMissing: false) ?? _regularPath;
-        _coverage = _regularPath is null ? null : FontCoverage.FromFile(_regularPath);
+        _bold = ReadChecked(Path.Combine(contentRoot, BoldFile), BoldFile, "bold text uses the regular face", reportMissing: false) ?? _regular;
+        _coverage = _regular is null ? null : FontCoverage.FromBytes(_regular);
         Glyphs.AddFromDataFiles(contentRoot);
         _bakedVersion = Glyphs.Version;
     }
@@ -110,7 +111,7 @@ public sealed class FontLibrary : IDisposable
 
     public Font Get(float size, bool bold = false)
     {
-        if (_regularPath is null) return Raylib.GetFontDefault();
+        if (_regular is null) return Raylib.GetFontDefault();
         var pixels = Math.Clamp((int)MathF.Round(size), 6, 200);
         if (_baked.TryGetValue((bold, pixels), out var kept))
         {
@@ -120,21 +121,21 @@ public sealed class FontLibrary : IDisposable
         Font font;
         // Only what the face can draw (the rest is drawn as boxes, see Displayable).
         var codepoints = _coverage is null ? Glyphs.ToArray() : Glyphs.ToArray().Where(_coverage.Has).ToArray();
-        var path = bold ? _boldPath! : _regularPath;
-        font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
+        var face = bold ? _bold! : _regular;
+        font = Raylib.LoadFontFromMemory(".ttf", face, pixels, codepoints, codepoints.Length);
         // A file that is not a font comes back as raylib's own default font, which counts as valid.
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             // Said once per face: the face is dropped, so later sizes do not try (and say) it again.
-            if (path == _regularPath)
+            if (ReferenceEquals(face, _regular))
             {
                 _log.Error($"Font {RegularFile} is not a font that can be loaded; text falls back to the built-in pixel font.");
-                _regularPath = null;
-                _boldPath = null;
+                _regular = null;
+                _bold = null;
                 return Raylib.GetFontDefault();
             }
             _log.Error($"Font {BoldFile} is not a font that can be loaded; bold text uses the regular face.");
-            _boldPath = _regularPath;
+            _bold = _regular;
             return Get(size, bold);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -178,8 +179,9 @@ public sealed class FontLibrary : IDisposable
 
     public void Dispose() => Unload();
 
-    /// <summary>The path when the face can be read; otherwise null, with one line saying why and what happens instead.</summary>
-    private string? Readable(string path, string name, string instead, bool reportMissing)
+    /// <summary>The face's checked bytes when it can be read and used; otherwise null, with one line saying why and
+    /// what happens instead.</summary>
+    private byte[]? ReadChecked(string path, string name, string instead, bool reportMissing)
     {
         if (!File.Exists(path) && !Directory.Exists(path))
         {
@@ -192,7 +194,7 @@ public sealed class FontLibrary : IDisposable
             return null;
         }
         // The native loader trusts every offset in the file: a damaged face is refused before it sees it.
-        if (TrueTypeCheck.ProblemInFile(path) is not { } damage) return path;
+        if (TrueTypeCheck.Read(path, out var bytes) is not { } damage) return bytes;
         _log.Error($"Font {name} is not a font that can be loaded ({damage}); {instead}.");
         return null;
     }

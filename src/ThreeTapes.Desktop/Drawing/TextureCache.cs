@@ -28,35 +28,35 @@ public sealed class TextureCache : IDisposable
             var full = _content.Resolve(relativePath);
             if (!File.Exists(full) && !Directory.Exists(full)) _log.Error($"Picture {relativePath} not found under the content folder; drawing its colour instead.");
             else if (FileProblem.WhyUnreadable(full) is { } why) _log.Error($"Picture {relativePath} cannot be read ({why}); drawing its colour instead.");
-            else if (PictureCheck.Inspect(full) is { Problem: { } problem }) _log.Error($"Picture {relativePath} cannot be used ({problem}); drawing its colour instead.");
-            else
-            {
-                var loaded = Load(full);
-                if (Raylib.IsTextureValid(loaded))
-                {
-                    Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                    texture = loaded;
-                }
-                else _log.Error($"Picture {relativePath} could not be decoded; drawing its colour instead.");
-            }
+            else texture = LoadChecked(relativePath, PictureCheck.Read(full));
         }
         catch (InvalidDataException e) { _log.Error($"Picture {relativePath}: {e.Message}"); }
         _textures[relativePath] = texture;
         return texture;
     }
 
-    /// <summary>Decoded as what its bytes are (PNG or JPEG, checked), whatever its name says: raylib would pick its
-    /// reader from the name.</summary>
-    private static unsafe Texture2D Load(string path)
+    private Texture2D? LoadChecked(string relativePath, (byte[]? Bytes, PictureCheck.Kind? Kind, string? Problem) picture)
     {
-        var bytes = File.ReadAllBytes(path);
-        var type = PictureCheck.Inspect(bytes.AsSpan(0, Math.Min(bytes.Length, 24))).Kind == PictureCheck.Kind.Png ? ".png" : ".jpg";
-        Raylib_cs.Image image;
-        fixed (byte* data = bytes)
+        if (picture is not { Bytes: { } bytes, Kind: { } kind })
         {
-            using var fileType = new Utf8Buffer(type);
-            image = Raylib.LoadImageFromMemory(fileType.AsPointer(), data, bytes.Length);
+            _log.Error($"Picture {relativePath} cannot be used ({picture.Problem}); drawing its colour instead.");
+            return null;
         }
+        var loaded = Load(bytes, kind);
+        if (!Raylib.IsTextureValid(loaded))
+        {
+            _log.Error($"Picture {relativePath} could not be decoded; drawing its colour instead.");
+            return null;
+        }
+        Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+        return loaded;
+    }
+
+    /// <summary>The checked bytes, decoded as what they are (PNG or JPEG), whatever the file's name says: raylib
+    /// would pick its reader from the name.</summary>
+    private static Texture2D Load(byte[] bytes, PictureCheck.Kind kind)
+    {
+        var image = Raylib.LoadImageFromMemory(kind == PictureCheck.Kind.Png ? ".png" : ".jpg", bytes);
         if (!Raylib.IsImageValid(image)) return default;
         try { return Raylib.LoadTextureFromImage(image); }
         finally { Raylib.UnloadImage(image); }

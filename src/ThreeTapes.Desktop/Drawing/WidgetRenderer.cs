@@ -77,8 +77,12 @@ public sealed class WidgetRenderer : IDisposable
             }
         }
         // Inside the reference space's camera, like the widgets: the ring scales with the window.
-        if (input.SkipHint is { } hint) DrawSkipHint(hint);
-        if (input.HoldProgress is { } held) HoldRing.Draw(held);
+        if ((input.SkipHint is not null || input.HoldProgress is not null) && input.SkippableClip is { } skippable)
+        {
+            var ring = new Vector2(skippable.HoldRingX, skippable.HoldRingY);
+            if (input.SkipHint is { } hint) DrawSkipHint(hint, ring);
+            if (input.HoldProgress is { } held) HoldRing.Draw(ring, held);
+        }
         Raylib.EndMode2D();
         var liveClips = new HashSet<IVideoClip>(_runtime.World.All<VideoPlayer>().Select(p => p.Clip).OfType<IVideoClip>(),
             ReferenceEqualityComparer.Instance);
@@ -202,13 +206,13 @@ public sealed class WidgetRenderer : IDisposable
 
     /// <summary>"Hold Space to skip", on a dark pill under the ring's place, right-aligned with it: clear of the
     /// clip's marks and of a failed clip's card.</summary>
-    private void DrawSkipHint(string hint)
+    private void DrawSkipHint(string hint, Vector2 ring)
     {
         const float size = 22;
         var (font, drawn) = FontFor(size);
         var width = Fonts.Measure(font, hint, drawn).X;
-        var right = HoldRing.Centre.X + HoldRing.Radius;
-        var pill = new Rectangle(right - width - 28, HoldRing.Centre.Y + HoldRing.Radius + 8, width + 28, 40);
+        var right = ring.X + HoldRing.Radius;
+        var pill = new Rectangle(right - width - 28, ring.Y + HoldRing.Radius + 8, width + 28, 40);
         Shapes.Card(pill, Palette.WithAlpha(Palette.Shadow, 0.7f));
         Raylib.DrawTextEx(font, hint, Snap(pill.X + 14, pill.Y + 20 - size / 2f), drawn, FontLibrary.Spacing, RayColor.White);
     }
@@ -321,12 +325,13 @@ public sealed class WidgetRenderer : IDisposable
     }
 
     /// <summary>A card in place of a clip: what the clip would have said (its captions, under the title its caption
-    /// file gives), and its status. It keeps to the band between the top strip (the pause button) and the lower
-    /// part of the screen where the answer panels come, so neither covers it.</summary>
+    /// file gives), and its status. It keeps to the band of the player's height the player names.</summary>
     private void DrawClipCard(Rectangle area, VideoPlayer player, IVideoClip clip, string status, RayColor statusColor,
                               double? progress, bool fileNameAsTitle = false)
     {
-        var band = new Rectangle(area.X, area.Y + area.Height * 0.125f, area.Width, area.Height * 0.625f);
+        var (top, bottom) = (Math.Clamp(player.CardTop, 0, 1), Math.Clamp(player.CardBottom, 0, 1));
+        if (bottom <= top) (top, bottom) = (0, 1);
+        var band = new Rectangle(area.X, area.Y + area.Height * top, area.Width, area.Height * (bottom - top));
         var card = Fit(Shapes.Inset(band, MathF.Min(band.Width, band.Height) * 0.04f), 16, 9);
         Shapes.Shadow(card, 4);
         Shapes.Card(card, Palette.CardFill);

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using ThreeTapes.Desktop.Sound;
+using ThreeTapes.Engine;
 
 namespace ThreeTapes.Desktop.Video;
 
@@ -27,6 +28,7 @@ internal sealed class ClipPlayer
     private readonly VlcWorker _worker;
     private readonly VlcVideoOptions _options;
     private readonly string _path;
+    private readonly IPostOwner _owner;
     private readonly Action<int> _ended;
     private readonly Action<string> _failed;
     private readonly Action _gone;
@@ -63,11 +65,13 @@ internal sealed class ClipPlayer
     /// <summary>A clip of a frame or two may reach its end before its picture is handed over: the end waits this long for it.</summary>
     private static readonly TimeSpan PictureGrace = TimeSpan.FromMilliseconds(150);
 
+    /// <param name="owner">The clip whose main-thread half is told: once it is disposed, nothing posted for it runs.</param>
     /// <param name="ended">Main thread, through the dispatcher: the run of that play ended.</param>
     /// <param name="failed">Main thread, through the dispatcher: the clip cannot play, and why.</param>
     /// <param name="gone">Worker: the native player is released (failed or disposed).</param>
-    public ClipPlayer(VlcVideoBackend backend, string path, VlcVideoOptions options, Action<int> ended, Action<string> failed, Action gone)
+    public ClipPlayer(VlcVideoBackend backend, string path, VlcVideoOptions options, IPostOwner owner, Action<int> ended, Action<string> failed, Action gone)
     {
+        _owner = owner;
         _gone = gone;
         _backend = backend;
         _worker = backend.Worker;
@@ -393,7 +397,7 @@ internal sealed class ClipPlayer
         if (_wantPlay)
         {
             var generation = _generation;
-            _backend.PostToMain(() => _ended(generation), $"video end of {FileName}");
+            _backend.PostToMain(_owner, () => _ended(generation), $"video end of {FileName}");
         }
         _wantPlay = false;
         Prepare();
@@ -440,7 +444,7 @@ internal sealed class ClipPlayer
     {
         if (_state is ClipState.Failed or ClipState.Released) return;
         _state = ClipState.Failed;
-        _backend.PostToMain(() => _failed(reason), $"video failure of {FileName}");
+        _backend.PostToMain(_owner, () => _failed(reason), $"video failure of {FileName}");
         ReleaseNative();
     }
 

@@ -1,3 +1,4 @@
+using ThreeTapes.Engine;
 using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Desktop.Video;
@@ -11,7 +12,7 @@ namespace ThreeTapes.Desktop.Video;
 /// next drawn picture and starts the clip from the beginning with its sound. At its end, or on Stop, its last
 /// picture stays on screen while it is prepared again for the next play. The game's pause pauses a playing clip.
 /// </summary>
-public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
+public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters, IPostOwner
 {
     internal const string WorkerBehind = "the video worker is too far behind";
 
@@ -33,7 +34,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         _worker = backend.Worker;
         _options = options;
         Path = path;
-        _native = new ClipPlayer(backend, path, options, OnEndedFromWorker, MarkFailed, () => _released.TrySetResult());
+        _native = new ClipPlayer(backend, path, options, this, OnEndedFromWorker, MarkFailed, () => _released.TrySetResult());
     }
 
     public string Path { get; }
@@ -81,6 +82,8 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         var problem = !File.Exists(Path) && !Directory.Exists(Path) ? "the file is missing"
             : Engine.Platform.FileProblem.WhyUnreadable(Path) is { } why ? $"it cannot be read ({why})"
             : ClipHeader.Inspect(Path).Problem; // a crafted header must never reach libVLC's reader
+        // Unlike fonts and pictures, a clip cannot be handed over as the bytes that were checked: libVLC opens it
+        // by its path and streams it, so a file swapped between this check and libVLC's open is read unchecked.
         if (problem is not null)
         {
             MarkFailed(problem);
@@ -154,9 +157,13 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
         if (_failedPlaySeconds >= _options.FailedClipSeconds) RaiseEnded();
     }
 
+    bool IPostOwner.IsGone => _disposed;
+
+    // Posted by the worker as this clip's: the dispatcher drops it once the clip is disposed. An end that belongs
+    // to an earlier play (stopped, skipped, or played again since) is no end of this one.
     private void OnEndedFromWorker(int generation)
     {
-        if (_disposed || generation != _generation || !_isPlaying) return;
+        if (generation != _generation || !_isPlaying) return;
         RaiseEnded();
     }
 
@@ -175,7 +182,7 @@ public sealed class VlcClip : IVideoClip, IFrameSource, IClipCounters
 
     private void MarkFailed(string reason)
     {
-        if (_disposed || _isFailed) return;
+        if (_isFailed) return;
         _isFailed = true;
         _backend.Log.Error($"Video clip '{Path}' cannot be played: {reason}.");
     }

@@ -148,8 +148,10 @@ public sealed class VlcVideoBackend : IVideoBackend, IFrameArrivals
     }
 
     /// <summary>From the worker or libVLC's threads: what the main thread must act on (a clip ended or failed).
-    /// Already-disposed clips ignore it when it runs.</summary>
-    internal void PostToMain(Action work, string origin) => _dispatcher.Post(work, origin);
+    /// Posted as the clip's, so the dispatcher drops it if the clip was disposed meanwhile.</summary>
+    internal void PostToMain(IPostOwner clip, Action work, string origin) => _dispatcher.Post(clip, work, origin);
+
+    private void PostToMain(Action work, string origin) => _dispatcher.Post(work, origin);
 
     private int _soundNoted;
 

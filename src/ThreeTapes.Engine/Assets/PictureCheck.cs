@@ -16,20 +16,44 @@ public static class PictureCheck
 
     public enum Kind { Png, Jpeg }
 
-    /// <summary>The picture's kind, or the reason it cannot be loaded.</summary>
+    /// <summary>The picture's kind, or the reason it cannot be loaded, from its first bytes (for <c>check</c>, which
+    /// loads nothing).</summary>
     public static (Kind? Kind, string? Problem) Inspect(string path)
     {
-        if (FileProblem.WhyUnreadable(path) is { } why) return (null, why);
+        if (TooLargeOrUnreadable(path) is { } refused) return (null, refused);
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) return (null, $"{length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a picture may have");
             var header = new byte[24];
             int read;
             using (var stream = BoundedFile.Open(path, MaxFileBytes)) read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
             return Inspect(header.AsSpan(0, read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, e.Message); }
+    }
+
+    /// <summary>The whole file read once and checked: the bytes, with their kind, only when they passed, so the
+    /// loader decodes exactly what was checked (a picture swapped after its check never reaches it).</summary>
+    public static (byte[]? Bytes, Kind? Kind, string? Problem) Read(string path)
+    {
+        if (TooLargeOrUnreadable(path) is { } refused) return (null, null, refused);
+        try
+        {
+            var bytes = BoundedFile.ReadBytes(path, MaxFileBytes);
+            var (kind, problem) = Inspect(bytes);
+            return problem is null ? (bytes, kind, null) : (null, null, problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, null, e.Message); }
+    }
+
+    private static string? TooLargeOrUnreadable(string path)
+    {
+        if (FileProblem.WhyUnreadable(path) is { } why) return why;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            return length > MaxFileBytes ? $"{length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a picture may have" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     public static (Kind? Kind, string? Problem) Inspect(ReadOnlySpan<byte> header)

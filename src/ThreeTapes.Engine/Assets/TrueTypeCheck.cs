@@ -18,14 +18,22 @@ public static class TrueTypeCheck
     private const int MaxCompositeDepth = 8;
 
     /// <summary>Why the file cannot be used as a font, or null when it can. Never throws for what the file holds.</summary>
-    public static string? ProblemInFile(string path)
+    public static string? ProblemInFile(string path) => Read(path, out _);
+
+    /// <summary>The file read once; the bytes are handed out only when they passed the check, so what the native
+    /// loader is given is exactly what was checked (a face swapped after its check never reaches it).</summary>
+    public static string? Read(string path, out byte[]? checkedBytes)
     {
+        checkedBytes = null;
         if (FileProblem.WhyUnreadable(path) is { } why) return why;
         try
         {
             var length = new FileInfo(path).Length;
             if (length > MaxFileBytes) return $"{length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a font may have";
-            return Problem(BoundedFile.ReadBytes(path, MaxFileBytes));
+            var bytes = BoundedFile.ReadBytes(path, MaxFileBytes);
+            if (Problem(bytes) is { } problem) return problem;
+            checkedBytes = bytes;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }

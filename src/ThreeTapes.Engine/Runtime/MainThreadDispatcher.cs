@@ -5,7 +5,9 @@ namespace ThreeTapes.Engine;
 /// <summary>
 /// The one hand-over from other threads (libVLC's and the video worker's, the ad SDKs' callbacks) to the main
 /// thread: anything may post, naming where the work comes from; what was posted runs, in order, at one fixed
-/// point of the next frame, within a frame budget. Nothing else keeps a queue towards the main thread.
+/// point of the next frame, within a frame budget. Nothing else keeps a queue towards the main thread. Work posted
+/// for an owner (<see cref="IPostOwner"/>) is dropped when it comes up after its owner is gone; work without one
+/// belongs to the whole run (an SDK event that goes to whichever ad manager is current when it runs).
 /// </summary>
 public sealed class MainThreadDispatcher
 {
@@ -22,7 +24,7 @@ public sealed class MainThreadDispatcher
     public const int AlwaysRun = 256;
 
     // In posting order; a lock, not a lock-free queue, because an overflow takes an item out of the middle.
-    private readonly LinkedList<(Action Work, string Origin)> _queue = new();
+    private readonly LinkedList<(Action Work, string Origin, IPostOwner? Owner)> _queue = new();
     private readonly Dictionary<string, int> _waitingByOrigin = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Log _log;
@@ -62,13 +64,23 @@ public sealed class MainThreadDispatcher
         else Post(work, origin);
     }
 
-    public void Post(Action work, string origin = "posted work")
+    /// <summary>Work of the whole run, which no single object owns.</summary>
+    public void Post(Action work, string origin = "posted work") => Enqueue(work, origin, null);
+
+    /// <summary>Work of one owner: dropped unrun if the owner is gone by the time it comes up.</summary>
+    public void Post(IPostOwner owner, Action work, string origin)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        Enqueue(work, origin, owner);
+    }
+
+    private void Enqueue(Action work, string origin, IPostOwner? owner)
     {
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(origin);
         lock (_gate)
         {
-            _queue.AddLast((work, origin));
+            _queue.AddLast((work, origin, owner));
             _waitingByOrigin[origin] = _waitingByOrigin.GetValueOrDefault(origin) + 1;
             if (_queue.Count > Capacity) DropOldestOfBusiestOrigin();
         }
@@ -94,7 +106,7 @@ public sealed class MainThreadDispatcher
         else _waitingByOrigin[origin] = left;
     }
 
-    private bool TryTake(out (Action Work, string Origin) item)
+    private bool TryTake(out (Action Work, string Origin, IPostOwner? Owner) item)
     {
         lock (_gate)
         {
@@ -126,6 +138,7 @@ public sealed class MainThreadDispatcher
         var ran = 0;
         while (count-- > 0 && TryTake(out var item))
         {
+            if (item.Owner is { IsGone: true }) continue;
             _run(item.Work, item.Origin);
             if (++ran >= AlwaysRun && Stopwatch.GetElapsedTime(started) > FrameBudget) break;
         }

@@ -79,6 +79,9 @@ public sealed class UiInput
     /// <summary>The hint that a hold skips the clip, shown at the first clip of the run for a few seconds, or null.</summary>
     public string? SkipHint => _hold.HintShowing ? (GamepadInUse ? "Hold A to skip" : "Hold Space to skip") : null;
 
+    /// <summary>The clip a hold would skip now (the topmost playing within reach): the ring and the hint go where it says.</summary>
+    public VideoPlayer? SkippableClip => _hold.PlayingClip();
+
     private VideoPlayer? _lastPlaying;
 
     // ---- feeding (main thread; from the desktop's polling or from a script) ----

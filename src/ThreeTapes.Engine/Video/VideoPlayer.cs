@@ -33,6 +33,24 @@ public sealed class VideoPlayer : Widget
     public Color Background { get => _background; set => SetDrawn(ref _background, value); }
     private Color _background = Color.Black;
 
+    /// <summary>Where the ring that fills during a held skip is centred, in screen units, with the hint that a hold
+    /// skips under it: by default near the top-right corner, below the "PLAY" mark the tapes draw there and a
+    /// notification's card, clear of the pause button, the captions and the banner.</summary>
+    [HelpText("Centre of the ring shown while a hold skips this clip, in screen units (x).")]
+    public float HoldRingX { get; set; } = 1210;
+
+    [HelpText("Centre of the ring shown while a hold skips this clip, in screen units (y).")]
+    public float HoldRingY { get; set; } = 176;
+
+    /// <summary>The band of the player's height a card in place of its picture keeps to (a failed clip, or a run
+    /// without pictures), as fractions from its top: by default below the top strip with the pause button and
+    /// above the lower part where the answer panels come, so neither covers it.</summary>
+    [HelpText("Top of the band a card in place of the picture keeps to, as a fraction of the player's height.")]
+    public float CardTop { get; set; } = 0.125f;
+
+    [HelpText("Bottom of the band a card in place of the picture keeps to, as a fraction of the player's height.")]
+    public float CardBottom { get; set; } = 0.75f;
+
     /// <summary>Raised with this player when its clip reaches its end.</summary>
     public event Action<VideoPlayer>? Finished;
 

@@ -49,13 +49,10 @@ public partial class AdsManger
         return subscription;
     }
 
-    // Load events posted before this ad manager was destroyed are dropped when they come up: its counters
-    // and delayed reloads ended with it, and the next scene's manager loads afresh.
+    // Posted as this manager's own: load events that come up after it was destroyed are dropped, since its
+    // counters and delayed reloads ended with it, and the next scene's manager loads afresh.
     private void OnMainThread(string eventName, Action handler) =>
-        Runtime.Dispatcher.Post(() =>
-        {
-            if (EngineObject.Exists(this)) handler();
-        }, $"AdsManger {eventName}");
+        Runtime.Dispatcher.Post(this, handler, $"AdsManger {eventName}");
 
     private Action<T> Relay<T>(string eventName, Action<T> handler) =>
         a => OnMainThread(eventName, () => handler(a));

@@ -6,7 +6,7 @@ namespace ThreeTapes.App.Tests.Scripting;
 public class ScriptParserTests
 {
     [Fact]
-    public void Skips_comments_and_blank_lines_and_keeps_line_numbers()
+    public void SkipsCommentsAndBlankLinesAndKeepsLineNumbers()
     {
         var script = ScriptParser.Parse("# intro\n\n  wait 1.5\r\nkey escape\ntype \"  two spaces  \"\npress Episode1Manager.Tape1Scene1Answer\n");
         Assert.Equal([3, 4, 5, 6], script.Commands.Select(c => c.Line));
@@ -39,7 +39,7 @@ public class ScriptParserTests
     [InlineData("click", "click needs an argument")]
     [InlineData("type \"\"", "type needs an argument")]
     [InlineData("quit now", "quit takes no argument")]
-    public void A_line_it_cannot_read_is_reported_with_its_number_before_anything_runs(string line, string problem)
+    public void ALineItCannotReadIsReportedWithItsNumberBeforeAnythingRuns(string line, string problem)
     {
         var error = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse($"wait 1\n# note\n{line}", "x.script"));
         Assert.StartsWith($"x.script: line 3 ({ThreeTapes.Engine.QuotedText.Of(line)}): ", error.Message);
@@ -47,7 +47,7 @@ public class ScriptParserTests
     }
 
     [Fact]
-    public void A_day_long_wait_is_still_allowed()
+    public void ADayLongWaitIsStillAllowed()
     {
         Assert.Equal(86400, ScriptParser.Parse("wait 86400").Commands[0].Seconds);
     }
@@ -64,7 +64,7 @@ public class ScriptParserTests
 
     [Theory]
     [MemberData(nameof(HostileLines))]
-    public void The_message_for_a_hostile_line_is_one_short_line_without_control_characters(string what, string line)
+    public void TheMessageForAHostileLineIsOneShortLineWithoutControlCharacters(string what, string line)
     {
         var error = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse(line, "x.script"));
         Assert.True(error.Message.Length < 400, $"{what}: {error.Message.Length} characters");
@@ -73,7 +73,7 @@ public class ScriptParserTests
     }
 
     [Fact]
-    public void A_cut_line_says_how_much_was_left_out_and_escapes_show_their_code()
+    public void ACutLineSaysHowMuchWasLeftOutAndEscapesShowTheirCode()
     {
         var cut = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("fly " + new string('a', 1002), "x.script"));
         Assert.Contains("... (886 more characters)", cut.Message);

@@ -31,7 +31,7 @@ public sealed class ScriptRunnerTests : IDisposable
     private static void Passes(ScriptRunner runner) => Assert.True(runner.Status == ScriptStatus.Passed, runner.Failure);
 
     [Fact]
-    public void Clicks_and_typing_reach_the_bound_operations_through_the_input_queue()
+    public void ClicksAndTypingReachTheBoundOperationsThroughTheInputQueue()
     {
         var runner = Run("""
             # a person's session
@@ -47,7 +47,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Press_and_click_label_find_buttons_by_what_they_do_and_say()
+    public void PressAndClickLabelFindButtonsByWhatTheyDoAndSay()
     {
         Passes(Run("""
             press Probe.Clicked
@@ -67,7 +67,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_targeted_line_waits_for_its_button_to_appear_and_for_an_overlay_to_go()
+    public void ATargetedLineWaitsForItsButtonToAppearAndForAnOverlayToGo()
     {
         _host.Find("Overlay").Show();
         _host.Runtime.Scheduler.CallLater(_host.Get<Probe>("Canvas/Probe"), nameof(Probe.HideOverlay), 0.4f);
@@ -82,7 +82,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Space_goes_into_a_focused_field_as_text_and_presses_a_focused_button()
+    public void SpaceGoesIntoAFocusedFieldAsTextAndPressesAFocusedButton()
     {
         Passes(Run("""
             type ab
@@ -98,7 +98,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Clear_empties_the_field_with_backspace()
+    public void ClearEmptiesTheFieldWithBackspace()
     {
         var field = _host.Get<TextField>("Canvas/Answer");
         var changes = new List<string>();
@@ -112,7 +112,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Wait_end_holds_until_the_clip_ends()
+    public void WaitEndHoldsUntilTheClipEnds()
     {
         _host.Get<VideoPlayer>("Canvas/Clip").Play();
         var endedAt = -1;
@@ -134,7 +134,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Theory]
     [InlineData("wait-end Clip")]
     [InlineData("wait-end Canvas/Clip")]
-    public void Wait_end_holds_when_the_clips_end_replaced_the_scene(string line)
+    public void WaitEndHoldsWhenTheClipsEndReplacedTheScene(string line)
     {
         _content.Write("scenes/01-after.scene.json", """{ "objects": [ { "name": "After" } ] }""");
         var player = _host.Get<VideoPlayer>("Canvas/Clip");
@@ -149,7 +149,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Wait_end_of_an_object_that_is_gone_without_its_clip_ending_still_fails()
+    public void WaitEndOfAnObjectThatIsGoneWithoutItsClipEndingStillFails()
     {
         _content.Write("scenes/01-after.scene.json", """{ "objects": [ { "name": "After" } ] }""");
         _host.Runtime.Scenes.Load(1);
@@ -175,7 +175,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("expect-log never said", "line 2 (expect-log never said)", "no log line \"never said\"")]
     [InlineData("wait-end Clip", "line 2 (wait-end Clip)", "the clip of Canvas/Clip did not end (waited 2 s)")]
     [InlineData("screenshot ../outside.png", "line 2 (screenshot ../outside.png)", "outside the screenshots folder")]
-    public void A_line_that_does_not_hold_fails_the_script_naming_it(string line, string where, string why)
+    public void ALineThatDoesNotHoldFailsTheScriptNamingIt(string line, string where, string why)
     {
         var runner = Run($"expect-scene 0\n{line}\nexpect-log unreachable line");
         Assert.Equal(ScriptStatus.Failed, runner.Status);
@@ -184,7 +184,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_quoting_a_huge_argument_is_cut_and_escaped()
+    public void AFailureQuotingAHugeArgumentIsCutAndEscaped()
     {
         var runner = Run("expect-log \u001b[31m" + new string('a', 5_000_000));
         Assert.Equal(ScriptStatus.Failed, runner.Status);
@@ -194,7 +194,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Typing_needs_one_field_to_aim_at()
+    public void TypingNeedsOneFieldToAimAt()
     {
         _host.Find("Canvas/Answer").Hide();
         var runner = Run("type hello");
@@ -203,7 +203,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Timeouts_are_measured_in_real_seconds()
+    public void TimeoutsAreMeasuredInRealSeconds()
     {
         _host.Find("Canvas/Answer").Hide();
         var before = _host.Runtime.Time.RealNow;
@@ -212,7 +212,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Wait_holds_for_its_seconds_and_quit_ends_the_script_early()
+    public void WaitHoldsForItsSecondsAndQuitEndsTheScriptEarly()
     {
         var before = _host.Runtime.Time.RealNow;
         var runner = Run("""
@@ -225,7 +225,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Screenshots_go_into_the_screenshots_folder_and_headless_skips_them_saying_so_once()
+    public void ScreenshotsGoIntoTheScreenshotsFolderAndHeadlessSkipsThemSayingSoOnce()
     {
         Passes(Run("screenshot one.png\nscreenshot sub/two.png"));
         Assert.Equal([Path.Combine(_content.Root, "shots", "one.png"), Path.Combine(_content.Root, "shots", "sub", "two.png")], _screens.Taken);
@@ -237,7 +237,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Theory]
     [InlineData("a file stands where its folder should be", "blocked/shot.png", "cannot be written (")]
     [InlineData("the whole path is longer than the system allows", "LONG", "cannot be written (the name is too long)")]
-    public void A_screenshot_that_cannot_be_written_fails_its_line_saying_why(string what, string file, string why)
+    public void AScreenshotThatCannotBeWrittenFailsItsLineSayingWhy(string what, string file, string why)
     {
         Directory.CreateDirectory(Path.Combine(_content.Root, "shots"));
         File.WriteAllText(Path.Combine(_content.Root, "shots", "blocked"), "");
@@ -249,7 +249,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Expect_log_sees_only_lines_logged_since_the_script_began()
+    public void ExpectLogSeesOnlyLinesLoggedSinceTheScriptBegan()
     {
         _host.Runtime.Log.Info("said before");
         var runner = Run("expect-log said before");
@@ -257,7 +257,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Notify_delivers_a_test_push_notification_that_shows_as_a_card()
+    public void NotifyDeliversATestPushNotificationThatShowsAsACard()
     {
         using var services = ThreeTapes.Services.SimulatedServices.Install(_host.Runtime);
         var push = _host.Runtime.Services.Get<ThreeTapes.Services.Api.IPushService>();
@@ -272,7 +272,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Notify_without_a_push_service_fails_its_line()
+    public void NotifyWithoutAPushServiceFailsItsLine()
     {
         var runner = Run("notify Hello");
         Assert.Equal(ScriptStatus.Failed, runner.Status);

@@ -74,7 +74,7 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
 
     [SoundRunTheory]
     [MemberData(nameof(CaseNames))]
-    public void Every_stretch_of_every_clip_is_heard_at_the_player_s_volume_from_its_first_half_second(string name)
+    public void EveryStretchOfEveryClipIsHeardAtThePlayersVolumeFromItsFirstHalfSecond(string name)
     {
         var run = runs[name];
         Assert.True(run.Run.ExitCode == 0, run.Ending());

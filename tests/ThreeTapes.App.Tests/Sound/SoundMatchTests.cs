@@ -8,7 +8,7 @@ public sealed class SoundMatchTests
     private const int Rate = PrivateSoundServer.Rate;
 
     [FixtureClipFact]
-    public void A_clip_heard_at_half_its_level_with_its_opening_cut_and_a_pause_reads_as_that_and_another_clip_as_nothing()
+    public void AClipHeardAtHalfItsLevelWithItsOpeningCutAndAPauseReadsAsThatAndAnotherClipAsNothing()
     {
         var clip = FixtureClips.Get(seed: 7, seconds: 3).Sound;
         var other = FixtureClips.Get(seed: 8, seconds: 3).Sound;

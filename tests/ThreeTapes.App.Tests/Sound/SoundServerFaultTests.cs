@@ -142,7 +142,7 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
 
     [SoundRunTheory]
     [MemberData(nameof(CaseNames))]
-    public void Whatever_the_sound_server_does_the_clips_keep_their_time_the_sound_comes_back_and_the_game_says_so_once(string name)
+    public void WhateverTheSoundServerDoesTheClipsKeepTheirTimeTheSoundComesBackAndTheGameSaysSoOnce(string name)
     {
         var run = runs[name];
         var baseline = runs[NoFault];

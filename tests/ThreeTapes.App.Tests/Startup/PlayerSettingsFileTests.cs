@@ -17,14 +17,14 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("relative/cfg", "/home/p", "/home/p/.config/three-tapes")] // a relative value is ignored
     [InlineData(null, null, null)]
     [InlineData(null, "not/absolute", null)]
-    public void The_config_folder_follows_the_base_directory_rules(string? configHome, string? home, string? expected)
+    public void TheConfigFolderFollowsTheBaseDirectoryRules(string? configHome, string? home, string? expected)
     {
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = configHome, ["HOME"] = home };
         Assert.Equal(expected, UserFolders.From(name => environment.GetValueOrDefault(name), () => null).GameConfig);
     }
 
     [Fact]
-    public void What_is_saved_is_read_back_and_a_hand_edited_volume_snaps_to_a_step()
+    public void WhatIsSavedIsReadBackAndAHandEditedVolumeSnapsToAStep()
     {
         var (file, settings, notices) = PlayerSettingsFile.Load(_dir);
         Assert.Contains("not found; using the defaults", Assert.Single(notices));
@@ -53,7 +53,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("""{ "volume": 30, "window": { "width": 99999, "height": 900 } }""", "none")]
     [InlineData("""{ "volume": 30, "window": { "width": "wide", "height": 900 } }""", "none")]
     [InlineData("""{ "volume": 30, "window": [1600, 900] }""", "none")]
-    public void The_window_as_the_player_left_it_is_kept_beside_the_settings(string text, string window)
+    public void TheWindowAsThePlayerLeftItIsKeptBesideTheSettings(string text, string window)
     {
         File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), text);
         var (file, settings, notices) = PlayerSettingsFile.Load(_dir);
@@ -91,7 +91,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("\"volume\": 30", "\"volume\": 30, \"Volume\": 90", "'Volume' is not a setting and is ignored; did you mean 'volume'?")]
     [InlineData("\"muted\": true", "\"muted\": true, \"MUTED\": false", "'MUTED' is not a setting and is ignored; did you mean 'muted'?")]
     [InlineData("\"muted\": true", "\"muted\": true, \"shader\": 1", "'shader' is not a setting and is ignored")]
-    public void A_value_that_cannot_be_taken_is_passed_over_alone_with_one_line(string good, string bad, string line)
+    public void AValueThatCannotBeTakenIsPassedOverAloneWithOneLine(string good, string bad, string line)
     {
         var text = Chosen.Replace(good, bad, StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(_dir, PlayerSettingsFile.FileName), text);
@@ -109,7 +109,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("trailing comma")]
     [InlineData("// comment")]
     [InlineData("UTF-16 with its mark")]
-    public void Comments_trailing_commas_and_marked_UTF16_are_read(string how)
+    public void CommentsTrailingCommasAndMarkedUTF16AreRead(string how)
     {
         var path = Path.Combine(_dir, PlayerSettingsFile.FileName);
         switch (how)
@@ -132,7 +132,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("")]
     [InlineData("UTF-16 without its mark")]
     [InlineData("\u00ff\u00fe not UTF-8 bytes")]
-    public void A_file_that_cannot_be_read_is_kept_beside_and_never_written_over(string text)
+    public void AFileThatCannotBeReadIsKeptBesideAndNeverWrittenOver(string text)
     {
         var path = Path.Combine(_dir, PlayerSettingsFile.FileName);
         byte[] bytes = text == "UTF-16 without its mark" ? System.Text.Encoding.Unicode.GetBytes(Chosen)
@@ -158,7 +158,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_cannot_be_written_gives_one_error_line_however_often_it_is_tried()
+    public void AFolderThatCannotBeWrittenGivesOneErrorLineHoweverOftenItIsTried()
     {
         var blocked = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocked, "a file where the folder should be");

@@ -16,7 +16,7 @@ public class UserFoldersTests
     [InlineData(null, null, null, "", "-", "-")]
     [InlineData("relative/home", null, null, "/root", "-", "-")]
     [InlineData("relative/home", "/data", null, "/root", "/data", "-")]
-    public void Relative_or_missing_values_never_lead_under_the_current_folder(string? home, string? data, string? config, string? account,
+    public void RelativeOrMissingValuesNeverLeadUnderTheCurrentFolder(string? home, string? data, string? config, string? account,
                                                                                string expectedData, string expectedConfig)
     {
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = data, ["XDG_CONFIG_HOME"] = config };
@@ -38,7 +38,7 @@ public class UserFoldersTests
     [InlineData(UserFolders.Convention.MacOS, "/Users/ann", "/d/Local", "/xdg", null, "/Users/ann/Library/Application Support/Three Tapes")]
     [InlineData(UserFolders.Convention.MacOS, "", null, null, "/Users/acct", "/Users/acct/Library/Application Support/Three Tapes")]
     [InlineData(UserFolders.Convention.MacOS, null, null, null, null, "-")]
-    public void Windows_and_macOS_keep_everything_in_their_own_application_folder(UserFolders.Convention convention, string? home,
+    public void WindowsAndMacOSKeepEverythingInTheirOwnApplicationFolder(UserFolders.Convention convention, string? home,
         string? localAppData, string? xdgData, string? account, string expected)
     {
         var environment = new Dictionary<string, string?>

@@ -14,7 +14,7 @@ public sealed class OverlayLayoutWindowTests : IDisposable
     [Theory]
     [InlineData(1366, 768)]
     [InlineData(3840, 2160)]
-    public void Panels_cards_and_captions_keep_clear_of_each_other(int width, int height)
+    public void PanelsCardsAndCaptionsKeepClearOfEachOther(int width, int height)
     {
         using var screen = Xvfb.TryStartScreen(width, height);
         if (screen is null) return; // no Xvfb here (Xvfb.SkipReason)

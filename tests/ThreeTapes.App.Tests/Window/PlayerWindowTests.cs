@@ -44,7 +44,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     private const int CaptionPadX = 452;
 
     [WindowFact]
-    public void The_window_opens_at_the_size_it_was_left_at_when_that_fits_the_screen()
+    public void TheWindowOpensAtTheSizeItWasLeftAtWhenThatFitsTheScreen()
     {
         var config = Directory.CreateDirectory(Path.Combine(ConfigHome, "three-tapes")).FullName;
         var file = Path.Combine(config, "player.json");
@@ -72,7 +72,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     [InlineData(3)]
     [InlineData(31)]
     [InlineData(30)]
-    public void A_full_screen_storm_keeps_the_size_of_the_last_real_window(int presses)
+    public void AFullScreenStormKeepsTheSizeOfTheLastRealWindow(int presses)
     {
         var file = Path.Combine(Directory.CreateDirectory(Path.Combine(ConfigHome, "three-tapes")).FullName, "player.json");
         File.WriteAllText(file, """{ "window": { "width": 960, "height": 540 } }""");
@@ -85,7 +85,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     }
 
     [WindowFact]
-    public void Settings_change_at_once_are_kept_for_the_next_start_and_Quit_exits_0()
+    public void SettingsChangeAtOnceAreKeptForTheNextStartAndQuitExits0()
     {
         var first = Run("""
             expect-scene 0
@@ -134,7 +134,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     }
 
     [WindowFact]
-    public void Captions_appear_at_their_cue_time_in_time_with_the_clip()
+    public void CaptionsAppearAtTheirCueTimeInTimeWithTheClip()
     {
         var result = Run("""
             expect-scene 0
@@ -169,7 +169,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     }
 
     [WindowFact]
-    public void Keyboard_focus_starts_on_the_first_answer_and_Right_then_Enter_press_the_second()
+    public void KeyboardFocusStartsOnTheFirstAnswerAndRightThenEnterPressTheSecond()
     {
         var result = Run("""
             expect-scene 0
@@ -199,7 +199,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     }
 
     [WindowFact]
-    public void While_the_banner_shows_the_answer_field_and_its_hint_sit_above_it()
+    public void WhileTheBannerShowsTheAnswerFieldAndItsHintSitAboveIt()
     {
         // Ads that fill (and close themselves), so the banner has something to show.
         var result = RunWithAds("instant", """
@@ -236,7 +236,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     }
 
     [WindowFact]
-    public void With_the_banner_up_every_button_and_caption_line_stays_in_view_at_both_caption_sizes()
+    public void WithTheBannerUpEveryButtonAndCaptionLineStaysInViewAtBothCaptionSizes()
     {
         // Each expect-unobscured line fails when anything drawn later covers part of the object; the clips are
         // skipped by holding Space, as a player in a hurry would. The banner fills at once; no interstitial
@@ -308,7 +308,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
     }
 
     [WindowFact]
-    public void Escape_closes_a_dialog_with_its_last_button()
+    public void EscapeClosesADialogWithItsLastButton()
     {
         var result = Run("""
             expect-scene 0

@@ -36,7 +36,7 @@ public sealed class RealGameWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDis
     }
 
     [WindowFact]
-    public void The_dialog_demo_s_colour_question_answered_yes_closes_and_recolours_the_background()
+    public void TheDialogDemosColourQuestionAnsweredYesClosesAndRecoloursTheBackground()
     {
         var script = Path.Combine(_dir, "colour.script");
         File.WriteAllText(script, """
@@ -65,7 +65,7 @@ public sealed class RealGameWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDis
     }
 
     [WindowFact]
-    public void The_demo_plays_every_episode_through_and_shows_its_questions_and_failure_clips()
+    public void TheDemoPlaysEveryEpisodeThroughAndShowsItsQuestionsAndFailureClips()
     {
         var result = Run(["--demo"], TimeSpan.FromMinutes(6));
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -53,7 +53,7 @@ public sealed class RealKeysWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDis
     [InlineData(0.8)]
     [InlineData(1.0)]
     [InlineData(2.0)]
-    public void Space_held_over_the_clip_skips_it_and_the_word_typed_next_is_judged_as_typed(double seconds)
+    public void SpaceHeldOverTheClipSkipsItAndTheWordTypedNextIsJudgedAsTyped(double seconds)
     {
         if (!HasXdotool) return;
         var run = Play(ToTheFirstClip + """
@@ -80,7 +80,7 @@ public sealed class RealKeysWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDis
     }
 
     [Fact]
-    public void A_notification_while_Play_has_the_focus_leaves_Enter_starting_the_tape_and_taps_inside_a_frame_count()
+    public void ANotificationWhilePlayHasTheFocusLeavesEnterStartingTheTapeAndTapsInsideAFrameCount()
     {
         if (!HasXdotool) return;
         var run = Play("""
@@ -119,7 +119,7 @@ public sealed class RealKeysWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDis
     }
 
     [Fact]
-    public void A_skipped_clip_leaves_its_own_last_frame_under_the_question()
+    public void ASkippedClipLeavesItsOwnLastFrameUnderTheQuestion()
     {
         var played = Path.Combine(_dir, "played.png");
         var natural = AppProcess.Run(["--script", Write("natural.script", ToTheFirstClip + """

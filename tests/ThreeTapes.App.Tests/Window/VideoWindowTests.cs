@@ -27,7 +27,7 @@ public sealed class VideoWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispos
     private string Shots => Path.Combine(_content.Root, "shots");
 
     [WindowFact]
-    public void A_clip_s_frames_appear_change_and_start_again_after_its_end()
+    public void AClipsFramesAppearChangeAndStartAgainAfterItsEnd()
     {
         Directory.CreateDirectory(Path.Combine(_content.Root, "clips"));
         File.Copy(Path.Combine(TestContent.RepositoryRoot, "content", "clips", "test", "bars.webm"), Path.Combine(_content.Root, "clips", "bars.webm"));

@@ -37,7 +37,7 @@ public sealed class WindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
                     && Math.Abs(expected.B - actual.B) <= tolerance, $"expected about {expected}, found {actual}");
 
     [WindowFact]
-    public void A_click_and_typed_text_reach_their_widgets_and_the_screenshot_shows_the_scene()
+    public void AClickAndTypedTextReachTheirWidgetsAndTheScreenshotShowsTheScene()
     {
         var result = Run("""
             screenshot before.png
@@ -62,7 +62,7 @@ public sealed class WindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
     }
 
     [WindowFact]
-    public void A_dim_overlay_darkens_the_scene_and_holds_clicks_until_it_is_closed()
+    public void ADimOverlayDarkensTheSceneAndHoldsClicksUntilItIsClosed()
     {
         _content.Dispose();
         _content = new TestContent(TestContent.Scene.Replace("\"name\": \"Overlay\", \"active\": false", "\"name\": \"Overlay\""));
@@ -78,7 +78,7 @@ public sealed class WindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDisposable
     }
 
     [WindowFact]
-    public void Closing_by_script_end_leaves_no_window_behind_and_quit_exits_0()
+    public void ClosingByScriptEndLeavesNoWindowBehindAndQuitExits0()
     {
         var result = Run("expect-scene 0\nquit\nexpect-log never");
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -12,10 +12,10 @@ public class GlyphsTests
     [InlineData('\u2026')] // ellipsis
     [InlineData('\u201C')] // opening double quote
     [InlineData('\u20AC')] // euro sign
-    public void Starts_with_latin_1_and_common_punctuation(char c) => Assert.True(new Glyphs().Contains(c));
+    public void StartsWithLatin1AndCommonPunctuation(char c) => Assert.True(new Glyphs().Contains(c));
 
     [Fact]
-    public void Grows_with_new_characters_and_counts_a_surrogate_pair_as_one()
+    public void GrowsWithNewCharactersAndCountsASurrogatePairAsOne()
     {
         var glyphs = new Glyphs();
         var before = glyphs.Version;
@@ -29,7 +29,7 @@ public class GlyphsTests
     }
 
     [Fact]
-    public void Takes_every_string_of_the_data_files()
+    public void TakesEveryStringOfTheDataFiles()
     {
         var folder = Directory.CreateTempSubdirectory("glyphs").FullName;
         try

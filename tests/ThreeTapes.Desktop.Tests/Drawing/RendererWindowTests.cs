@@ -46,6 +46,10 @@ public sealed class RendererWindowTests : IDisposable
         var fonts = Directory.CreateDirectory(Path.Combine(_content, "fonts")).FullName;
         foreach (var face in Directory.GetFiles(RepositoryFonts(), "*.ttf")) File.Copy(face, Path.Combine(fonts, Path.GetFileName(face)));
         setenv("DISPLAY", screen.Display, 1); // the native window library reads the process environment
+        Environment.SetEnvironmentVariable("DISPLAY", screen.Display);
+        // The app's own check before raylib opens a window: on a screen without a usable OpenGL 3.3, raylib's window
+        // creation dies in native code and takes the test host with it, without a word.
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"No window can open on the test screen: {problem}");
         _window = new DesktopWindow(_runtime);
         _window.Open();
     }
@@ -76,7 +80,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void New_frames_appear_fitted_inside_the_rectangle_and_replace_the_old_picture()
+    public void NewFramesAppearFittedInsideTheRectangleAndReplaceTheOldPicture()
     {
         Player(new RectF(100, 100, 400, 400));
         var clip = _video.Clips.Single();
@@ -98,7 +102,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_clip_that_failed_shows_its_title_and_captions_on_a_card_below_the_top_strip_never_its_file_name()
+    public void AClipThatFailedShowsItsTitleAndCaptionsOnACardBelowTheTopStripNeverItsFileName()
     {
         // A full-screen clip, as the game's: the card keeps clear of the pause button at the top centre.
         var bare = FailedCardPixels("Tape1Scene1.webm", captions: null);
@@ -133,12 +137,37 @@ public sealed class RendererWindowTests : IDisposable
         }
     }
 
-    private CardShot FailedCardPixels(string clipFile, string? captions)
+    [WindowFact]
+    public void TheCardKeepsToTheBandItsPlayerNames()
+    {
+        var low = FailedCardPixels("Tape1Scene1.webm", captions: null, player => (player.CardTop, player.CardBottom) = (0.5f, 1f));
+        Assert.Equal((0, 0, 0), Rgb(low.At(320, 130)));   // where the default band would have put it
+        var fill = low.At(640, 540);
+        Assert.True(fill.R is > 10 and < 60 && fill.B < 80, $"expected the dark card in the lower half, found {fill}");
+    }
+
+    [WindowFact]
+    public void TheHoldRingIsDrawnWhereThePlayerPlacesIt()
+    {
+        var player = Player(new RectF(0, 0, 1280, 720));
+        (player.HoldRingX, player.HoldRingY) = (300, 400);
+        _video.Clips[^1].Show(16, 9, 0, 0, 0);
+        _runtime.Input.HoldKey(ThreeTapes.Engine.UI.Key.Space);
+        Frame();
+        Frame();
+        var onRing = Shot(300 + 22, 400);
+        Assert.True(onRing.R > 40, $"no ring where the player puts it: {onRing}");
+        Assert.Equal((0, 0, 0), Rgb(Shot(1210 + 22, 176)));
+        _runtime.Input.ReleaseKey(ThreeTapes.Engine.UI.Key.Space);
+    }
+
+    private CardShot FailedCardPixels(string clipFile, string? captions, Action<VideoPlayer>? placed = null)
     {
         Directory.CreateDirectory(Path.Combine(_content, "clips"));
         if (captions is not null) File.WriteAllText(Path.Combine(_content, "clips", Path.ChangeExtension(clipFile, ".vtt")), captions);
         foreach (var earlier in _runtime.World.Roots.ToList()) _runtime.World.Destroy(earlier);
-        Player(new RectF(0, 0, 1280, 720), clipFile);
+        var player = Player(new RectF(0, 0, 1280, 720), clipFile);
+        placed?.Invoke(player);
         _video.Clips[^1].IsFailed = true;
         Frame();
         Frame();
@@ -156,7 +185,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_font_that_cannot_be_used_falls_back_with_one_line_however_many_sizes_are_drawn()
+    public void AFontThatCannotBeUsedFallsBackWithOneLineHoweverManySizesAreDrawn()
     {
         var shipped = Path.Combine(RepositoryFonts(), "DejaVuSans.ttf");
         var cases = new (string What, Action<string> Break, string Line, bool RegularFaceWorks)[]
@@ -194,6 +223,27 @@ public sealed class RendererWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void AFaceReplacedAfterItWasCheckedIsNeverReadAgain_SizesBakedLaterUseTheCheckedBytes()
+    {
+        var content = Directory.CreateTempSubdirectory("fonts-").FullName;
+        try
+        {
+            var fonts = Directory.CreateDirectory(Path.Combine(content, "fonts")).FullName;
+            foreach (var face in Directory.GetFiles(RepositoryFonts(), "*.ttf")) File.Copy(face, Path.Combine(fonts, Path.GetFileName(face)));
+            var lines = new CaptureLogSink();
+            _runtime.Log.AddSink(lines);
+            using (var library = new FontLibrary(content, _runtime.Log))
+            {
+                foreach (var face in Directory.GetFiles(fonts)) File.WriteAllBytes(face, Junk());
+                var fallback = Raylib.GetFontDefault().Texture.Id;
+                Assert.All(new[] { library.Get(18), library.Get(30, bold: true) }, f => Assert.NotEqual(fallback, f.Texture.Id));
+            }
+            Assert.Empty(lines.Texts(LogLevel.Error));
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
     /// <summary>The 'cmap' table's offset pointed far past the file.</summary>
     private static byte[] HugeOffset(byte[] font)
     {
@@ -220,7 +270,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_still_picture_is_not_drawn_again_until_something_on_it_changes()
+    public void AStillPictureIsNotDrawnAgainUntilSomethingOnItChanges()
     {
         var obj = _runtime.World.Create("Caption");
         obj.Rect = new RectF(100, 100, 600, 80);
@@ -262,7 +312,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void After_a_switch_the_first_drawn_picture_shows_the_new_clips_first_frame()
+    public void AfterASwitchTheFirstDrawnPictureShowsTheNewClipsFirstFrame()
     {
         var full = new RectF(0, 0, 1280, 720);
         var current = Player(full);
@@ -295,7 +345,7 @@ public sealed class RendererWindowTests : IDisposable
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void At_every_window_size_text_is_crisp_and_the_layout_is_where_it_belongs(int width, int height, bool fullScreen)
+    public void AtEveryWindowSizeTextIsCrispAndTheLayoutIsWhereItBelongs(int width, int height, bool fullScreen)
     {
         Solid("Backdrop", new RectF(0, 0, 1280, 720), new ThreeTapes.Engine.Color(0, 0, 0, 1));
         Solid("Mark", new RectF(900, 500, 200, 100), new ThreeTapes.Engine.Color(1, 0, 0, 1));
@@ -381,7 +431,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Characters_the_face_lacks_are_drawn_as_boxes_in_a_label_and_in_a_field()
+    public void CharactersTheFaceLacksAreDrawnAsBoxesInALabelAndInAField()
     {
         Solid("Backdrop", new RectF(0, 0, 1280, 720), new ThreeTapes.Engine.Color(0, 0, 0, 1));
         var caption = _runtime.World.Create("Caption");
@@ -419,7 +469,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_fonts_baked_for_drawn_sizes_stay_within_their_bound_and_keep_the_last_frames_sizes()
+    public void TheFontsBakedForDrawnSizesStayWithinTheirBoundAndKeepTheLastFramesSizes()
     {
         var fonts = _window!.Renderer.Fonts;
         Font last = default;

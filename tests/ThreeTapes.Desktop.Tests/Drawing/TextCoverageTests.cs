@@ -18,14 +18,14 @@ public class TextCoverageTests
     [InlineData('\u4E2D', false)] // 中
     [InlineData('\u3042', false)] // あ
     [InlineData('\uAC00', false)] // 가
-    public void The_character_map_of_the_shipped_face_says_what_it_can_draw(char c, bool has)
+    public void TheCharacterMapOfTheShippedFaceSaysWhatItCanDraw(char c, bool has)
     {
-        var coverage = FontCoverage.FromFile(Path.Combine(Fonts, "DejaVuSans.ttf"))!;
+        var coverage = FontCoverage.FromBytes(File.ReadAllBytes(Path.Combine(Fonts, "DejaVuSans.ttf")))!;
         Assert.Equal(has, coverage.Has(c));
     }
 
     [Fact]
-    public void A_damaged_file_gives_no_coverage_rather_than_a_crash_or_a_hang()
+    public void ADamagedFileGivesNoCoverageRatherThanACrashOrAHang()
     {
         var bytes = File.ReadAllBytes(Path.Combine(Fonts, "DejaVuSans.ttf"));
         var random = new Random(3);
@@ -39,7 +39,7 @@ public class TextCoverageTests
     }
 
     [Fact]
-    public void Typing_characters_no_face_has_is_said_once_a_session()
+    public void TypingCharactersNoFaceHasIsSaidOnceASession()
     {
         var content = Directory.CreateTempSubdirectory("coverage-").FullName;
         try
@@ -69,7 +69,7 @@ public class TextCoverageTests
     [InlineData("a\U00020000b", "a□b")]     // one box for a character outside the basic plane, not two
     [InlineData("Grüße, €5 — ok", "Grüße, €5 — ok")]
     [InlineData("", "")]
-    public void Characters_the_face_lacks_are_drawn_as_boxes_so_none_vanishes(string typed, string drawn)
+    public void CharactersTheFaceLacksAreDrawnAsBoxesSoNoneVanishes(string typed, string drawn)
     {
         var content = Directory.CreateTempSubdirectory("coverage-").FullName;
         try
@@ -89,13 +89,13 @@ public class TextCoverageTests
     [InlineData("e\u0301", 28)]  // as raylib draws it: the accent's picture moves the pen
     [InlineData("ab\ncde", 52)]  // the widest line
     [InlineData("", 0)]
-    public void The_width_follows_the_pen_of_the_drawing(string text, float width)
+    public void TheWidthFollowsThePenOfTheDrawing(string text, float width)
     {
         Assert.Equal(width, TextAdvance.Width(text, Glyph, scale: 2));
     }
 
     [Fact]
-    public void A_letter_typed_with_a_combining_accent_is_drawn_and_measured_as_one_letter()
+    public void ALetterTypedWithACombiningAccentIsDrawnAndMeasuredAsOneLetter()
     {
         var composed = TextAdvance.Composed("cafe\u0301");
         Assert.Equal("café", composed);

@@ -8,7 +8,7 @@ namespace ThreeTapes.Desktop.Tests.Drawing;
 public class UnreadablePictureTests
 {
     [Fact]
-    public void A_picture_that_cannot_be_read_is_reported_once_saying_why_and_drawn_as_its_colour()
+    public void APictureThatCannotBeReadIsReportedOnceSayingWhyAndDrawnAsItsColour()
     {
         var content = Directory.CreateTempSubdirectory("pictures-").FullName;
         try
@@ -48,7 +48,7 @@ public class UnreadablePictureTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_picture_the_native_loader_would_misread_is_refused_with_one_line(string name, byte[] bytes, string why)
+    public void APictureTheNativeLoaderWouldMisreadIsRefusedWithOneLine(string name, byte[] bytes, string why)
     {
         var content = Directory.CreateTempSubdirectory("pictures-").FullName;
         try

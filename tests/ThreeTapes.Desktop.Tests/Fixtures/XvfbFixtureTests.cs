@@ -7,7 +7,7 @@ namespace ThreeTapes.Desktop.Tests.Fixtures;
 public class XvfbFixtureTests
 {
     [WindowFact]
-    public void Screens_started_together_never_share_a_display()
+    public void ScreensStartedTogetherNeverShareADisplay()
     {
         var screens = new Xvfb?[6];
         var from = Random.Shared.Next(900);
@@ -25,5 +25,18 @@ public class XvfbFixtureTests
             foreach (var screen in screens) screen?.Dispose();
         }
         Assert.All(screens, s => Assert.False(File.Exists($"/tmp/.X{s!.Display[1..]}-lock"), $"{s.Display} still locked"));
+    }
+
+    [WindowFact]
+    public void AScreenStopsWhenTheProcessItServesDiesWithoutStoppingIt()
+    {
+        using var host = System.Diagnostics.Process.Start("sleep", "60");
+        using var screen = Xvfb.TryStartWatching(host.Id);
+        Assert.NotNull(screen);
+        using var server = System.Diagnostics.Process.GetProcessById(screen.ServerId!.Value);
+        Assert.False(server.WaitForExit(1500), "the screen stopped while its process lived");
+
+        host.Kill(); // as a test host killed by a native fault: nothing of it stops the screen
+        Assert.True(server.WaitForExit(10_000), $"{screen.Display} outlived the process it served");
     }
 }

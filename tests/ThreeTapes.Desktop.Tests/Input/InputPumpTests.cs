@@ -55,7 +55,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void The_hover_goes_when_the_pointer_leaves_the_window_and_comes_back_with_it()
+    public void TheHoverGoesWhenThePointerLeavesTheWindowAndComesBackWithIt()
     {
         _device.Pointer = (200, 140);
         Frame();
@@ -69,7 +69,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void A_burst_read_in_several_pieces_before_a_frame_reaches_the_field_whole_and_in_order()
+    public void ABurstReadInSeveralPiecesBeforeAFrameReachesTheFieldWholeAndInOrder()
     {
         ClickAt(300, 330);
         var burst = string.Concat(Enumerable.Range(0, 200).Select(i => (char)('a' + i % 26)));
@@ -85,7 +85,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void A_space_typed_into_the_focused_field_is_text_not_a_button_press()
+    public void ASpaceTypedIntoTheFocusedFieldIsTextNotAButtonPress()
     {
         ClickAt(300, 330); // the field
         Assert.Same(_field, _host.Runtime.Input.Focused);
@@ -97,7 +97,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Space_presses_the_focused_button_once_and_types_nothing()
+    public void SpacePressesTheFocusedButtonOnceAndTypesNothing()
     {
         ClickAt(200, 140);
         Assert.Equal(1, _presses);
@@ -109,7 +109,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Text_typed_in_the_same_frame_as_enter_is_submitted_whole()
+    public void TextTypedInTheSameFrameAsEnterIsSubmittedWhole()
     {
         ClickAt(300, 330);
         _device.Type("yes");
@@ -119,7 +119,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Clicks_are_placed_through_the_letterbox()
+    public void ClicksArePlacedThroughTheLetterbox()
     {
         var box = Letterbox.For(1000, 1000); // scale 0.78125, picture starts 218 px down
         ClickAt(200 * 0.78125f, 218 + 140 * 0.78125f, box);
@@ -129,7 +129,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Alt_enter_toggles_full_screen_instead_of_pressing_enter()
+    public void AltEnterTogglesFullScreenInsteadOfPressingEnter()
     {
         ClickAt(200, 140);
         _device.Down.Add(KeyboardKey.LeftAlt);
@@ -144,7 +144,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Held_backspace_repeats()
+    public void HeldBackspaceRepeats()
     {
         ClickAt(300, 330);
         _device.Type("abcd");
@@ -160,7 +160,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Shift_tab_moves_the_focus_back()
+    public void ShiftTabMovesTheFocusBack()
     {
         ClickAt(200, 140);
         _device.Pressed.Add(KeyboardKey.Tab);
@@ -173,7 +173,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void A_gamepad_moves_the_focus_presses_and_sends_escape_and_menu()
+    public void AGamepadMovesTheFocusPressesAndSendsEscapeAndMenu()
     {
         var keys = _host.Runtime.World.Create("Keys").Add<KeyRecorder>();
         _host.Step();
@@ -203,7 +203,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void A_held_stick_repeats_after_a_delay_not_every_frame()
+    public void AHeldStickRepeatsAfterADelayNotEveryFrame()
     {
         var sent = new List<Key>();
         _host.Runtime.Trace.Recorded += (kind, fields) =>
@@ -267,7 +267,7 @@ public sealed class InputPumpTests : IDisposable
     [InlineData(0.8)]
     [InlineData(1.0)]
     [InlineData(2.0)]
-    public void A_space_held_to_skip_types_nothing_into_the_field_that_appears_and_the_next_word_goes_as_typed(double seconds)
+    public void ASpaceHeldToSkipTypesNothingIntoTheFieldThatAppearsAndTheNextWordGoesAsTyped(double seconds)
     {
         var clip = PlayClipThatAsks();
         HoldSpace(seconds + 0.05); // a frame or three past the skip itself
@@ -283,7 +283,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Repeats_of_a_key_held_down_before_the_field_had_the_focus_go_nowhere_until_it_is_let_go()
+    public void RepeatsOfAKeyHeldDownBeforeTheFieldHadTheFocusGoNowhereUntilItIsLetGo()
     {
         _host.Runtime.Input.Focus(_button);
         _device.Pressed.Add(KeyboardKey.Backspace);
@@ -315,7 +315,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void A_key_or_click_pressed_and_released_inside_one_poll_is_a_press()
+    public void AKeyOrClickPressedAndReleasedInsideOnePollIsAPress()
     {
         // Enter on the focused button, Space on it, and a click on it: each down and up before the pump looks.
         _host.Runtime.Input.Focus(_button);
@@ -332,7 +332,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void No_focus_ring_over_a_clip_that_starts_playing_until_a_key_or_its_end()
+    public void NoFocusRingOverAClipThatStartsPlayingUntilAKeyOrItsEnd()
     {
         _device.Pressed.Add(KeyboardKey.Tab);
         Frame();
@@ -354,7 +354,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Holding_the_left_button_on_a_playing_clip_skips_it_and_the_release_presses_nothing()
+    public void HoldingTheLeftButtonOnAPlayingClipSkipsItAndTheReleasePressesNothing()
     {
         var clip = PlayClipThatAsks();
         _device.Pointer = (640, 360);

@@ -17,7 +17,7 @@ public sealed class ClipSoundTests : IDisposable
     public void Dispose() => _server?.Dispose();
 
     [SoundServerFact]
-    public void A_clip_is_heard_only_while_it_plays_never_while_prepared_paused_or_stopped()
+    public void AClipIsHeardOnlyWhileItPlaysNeverWhilePreparedPausedOrStopped()
     {
         Assert.NotNull(_server);
         using var video = new VideoDriver(new VlcVideoOptions { SoundServer = _server.Server });

@@ -41,7 +41,7 @@ public class SoundScheduleTests
     [InlineData(0, 0, new short[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
     // Due 3 ms before the output can play it: it starts at once, 3 ms late, and nothing of the opening is left out.
     [InlineData(-3, 0, new short[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
-    public void The_first_sound_of_a_run_is_heard_exactly_when_its_picture_is_on_screen(long dueAfterMs, long pictureDelayMs, short[] heard)
+    public void TheFirstSoundOfARunIsHeardExactlyWhenItsPictureIsOnScreen(long dueAfterMs, long pictureDelayMs, short[] heard)
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms + dueAfterMs * Ms);
@@ -49,7 +49,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void Once_placed_the_sound_plays_on_whatever_the_output_says_of_its_latency()
+    public void OncePlacedTheSoundPlaysOnWhateverTheOutputSaysOfItsLatency()
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms, blocks: 20);
@@ -64,7 +64,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void A_placing_the_output_misjudged_is_mended_once_it_plays()
+    public void APlacingTheOutputMisjudgedIsMendedOnceItPlays()
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms, blocks: 20);
@@ -83,7 +83,7 @@ public class SoundScheduleTests
     [InlineData(2, 0)] // within the tolerance: left alone
     [InlineData(5, 5)] // the picture now takes 5 ms longer: the sound waits 5 ms more
     [InlineData(-6, -6)]
-    public void A_change_in_the_pictures_way_to_the_screen_moves_the_sound_with_it(long changeMs, long movedMs)
+    public void AChangeInThePicturesWayToTheScreenMovesTheSoundWithIt(long changeMs, long movedMs)
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms, blocks: 20);
@@ -97,7 +97,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void A_paused_clip_hands_out_nothing_and_goes_on_from_where_it_stood()
+    public void APausedClipHandsOutNothingAndGoesOnFromWhereItStood()
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms);
@@ -111,7 +111,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void A_stopped_run_takes_and_plays_nothing_and_a_new_run_starts_with_its_own_sound()
+    public void AStoppedRunTakesAndPlaysNothingAndANewRunStartsWithItsOwnSound()
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms);
@@ -125,7 +125,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void After_a_break_in_the_sound_the_next_sound_is_placed_anew()
+    public void AfterABreakInTheSoundTheNextSoundIsPlacedAnew()
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms, blocks: 1);
@@ -160,7 +160,7 @@ public class SoundScheduleTests
     [InlineData(80, 800)]
     [InlineData(30, 300)]
     [InlineData(0, 0)]
-    public void The_volume_scales_the_sound_linearly_and_zero_is_exact_silence(int percent, short heard)
+    public void TheVolumeScalesTheSoundLinearlyAndZeroIsExactSilence(int percent, short heard)
     {
         var schedule = Running();
         schedule.Add(Enumerable.Repeat((short)1000, 10).ToArray(), 10, 1000 * Ms);
@@ -168,7 +168,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void A_runs_opening_that_is_late_when_first_asked_for_is_played_whole_and_caught_up_later_from_what_waits()
+    public void ARunsOpeningThatIsLateWhenFirstAskedForIsPlayedWholeAndCaughtUpLaterFromWhatWaits()
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms, blocks: 2); // only 40 ms handed over yet
@@ -184,7 +184,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void An_output_later_than_what_was_handed_over_plays_late_in_one_piece_instead_of_in_silence()
+    public void AnOutputLaterThanWhatWasHandedOverPlaysLateInOnePieceInsteadOfInSilence()
     {
         var schedule = Running();
         var heard = new List<short>();
@@ -201,7 +201,7 @@ public class SoundScheduleTests
     }
 
     [Fact]
-    public void Sound_due_long_ago_and_never_asked_for_is_let_go()
+    public void SoundDueLongAgoAndNeverAskedForIsLetGo()
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms, blocks: 10);

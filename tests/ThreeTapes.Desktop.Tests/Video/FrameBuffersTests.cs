@@ -5,7 +5,7 @@ namespace ThreeTapes.Desktop.Tests.Video;
 public sealed class FrameBuffersTests
 {
     [Fact]
-    public void Decoding_never_writes_into_the_frame_being_uploaded_and_only_the_newest_frame_is_taken()
+    public void DecodingNeverWritesIntoTheFrameBeingUploadedAndOnlyTheNewestFrameIsTaken()
     {
         using var frames = new FrameBuffers(64, 2);
         var first = Decode(frames, FrameRouting.Publish);
@@ -28,7 +28,7 @@ public sealed class FrameBuffersTests
     }
 
     [Fact]
-    public void Published_frames_replaced_before_they_were_taken_are_counted_as_dropped()
+    public void PublishedFramesReplacedBeforeTheyWereTakenAreCountedAsDropped()
     {
         using var frames = new FrameBuffers(64, 2);
         Decode(frames, FrameRouting.Publish);
@@ -50,7 +50,7 @@ public sealed class FrameBuffersTests
     }
 
     [Fact]
-    public void A_held_frame_is_kept_safe_and_shown_only_once_released()
+    public void AHeldFrameIsKeptSafeAndShownOnlyOnceReleased()
     {
         using var frames = new FrameBuffers(64, 2);
         var held = Decode(frames, FrameRouting.Hold);
@@ -71,7 +71,7 @@ public sealed class FrameBuffersTests
     [InlineData(1000, 562, 1024, 576)]
     [InlineData(3840, 2160, 1920, 1080)]
     [InlineData(0, 0, 1280, 720)]
-    public void Decoded_sizes_have_widths_in_steps_of_32_and_keep_the_aspect(int width, int height, int expectedWidth, int expectedHeight)
+    public void DecodedSizesHaveWidthsInStepsOf32AndKeepTheAspect(int width, int height, int expectedWidth, int expectedHeight)
     {
         Assert.Equal((expectedWidth, expectedHeight), FrameSize.For(width, height));
     }

@@ -15,7 +15,7 @@ public sealed class FrameGateTests
 
     [Theory]
     [MemberData(nameof(FirstPlays))]
-    public void A_first_play_shows_every_picture_after_the_held_one_and_learns_which_is_frame_zero(
+    public void AFirstPlayShowsEveryPictureAfterTheHeldOneAndLearnsWhichIsFrameZero(
         string kind, int held, int[] play, int[] drawn, bool heldIsFrameZero)
     {
         using var frames = new FrameBuffers(64, 4);
@@ -46,7 +46,7 @@ public sealed class FrameGateTests
     }
 
     [Fact]
-    public void Two_new_pictures_before_a_pause_holds_are_both_shown_the_second_on_resume()
+    public void TwoNewPicturesBeforeAPauseHoldsAreBothShownTheSecondOnResume()
     {
         using var frames = new FrameBuffers(64, 4);
         var gate = new FrameGate(frames, () => true);

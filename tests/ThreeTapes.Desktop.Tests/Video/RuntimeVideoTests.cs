@@ -10,7 +10,7 @@ namespace ThreeTapes.Desktop.Tests.Video;
 public sealed class RuntimeVideoTests
 {
     [Fact]
-    public void A_runtime_built_with_the_libVLC_backend_plays_a_content_clip_to_its_end_on_its_own_frames()
+    public void ARuntimeBuiltWithTheLibVLCBackendPlaysAContentClipToItsEndOnItsOwnFrames()
     {
         var clock = new SteppedClock();
         var content = new ContentPaths(Path.Combine(TestClips.RepositoryRoot, "content"));

@@ -21,7 +21,7 @@ public sealed class VideoMeasurements(ITestOutputHelper output)
     private const int Rounds = 10;
 
     [MeasureFact]
-    public void Measure_libVLC_start_prepare_play_memory_and_file_caching()
+    public void MeasureLibVLCStartPreparePlayMemoryAndFileCaching()
     {
         var watch = Stopwatch.StartNew();
         using (var warm = new VideoDriver())

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ThreeTapes.Desktop.Video;
 using ThreeTapes.Engine;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Desktop.Tests.Video;
 
@@ -12,7 +13,7 @@ public sealed class VlcClipTests : IDisposable
     public void Dispose() => _video.Dispose();
 
     [Fact]
-    public void An_opened_clip_holds_its_first_frame_in_RGBA_before_play()
+    public void AnOpenedClipHoldsItsFirstFrameInRGBABeforePlay()
     {
         var clip = _video.Open(TestClips.Bars);
 
@@ -34,7 +35,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void Play_runs_through_the_clip_ends_on_the_main_thread_and_plays_again_from_the_start()
+    public void PlayRunsThroughTheClipEndsOnTheMainThreadAndPlaysAgainFromTheStart()
     {
         var clip = _video.Open(TestClips.Bars);
         _video.NextFrameCentre(clip);
@@ -64,7 +65,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void Stop_rewinds_so_the_next_play_starts_with_the_first_frame()
+    public void StopRewindsSoTheNextPlayStartsWithTheFirstFrame()
     {
         var clip = _video.Open(TestClips.Bars);
         clip.Play();
@@ -81,7 +82,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void The_game_pause_holds_the_frame_and_the_clip_resumes_where_it_was()
+    public void TheGamePauseHoldsTheFrameAndTheClipResumesWhereItWas()
     {
         var clip = _video.Open(TestClips.Bars);
         var ended = false;
@@ -107,7 +108,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void Clips_opened_together_each_hold_their_frame_zero_from_the_first_preparation()
+    public void ClipsOpenedTogetherEachHoldTheirFrameZeroFromTheFirstPreparation()
     {
         // Twenty at once load the machine, which is when libVLC would lose a run's frame 0 and hand frame 1 over
         // first (a few in a hundred here, in every round of five).
@@ -121,7 +122,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void A_prepared_clip_plays_on_from_the_frame_it_held_and_once_played_holds_its_frame_zero()
+    public void APreparedClipPlaysOnFromTheFrameItHeldAndOncePlayedHoldsItsFrameZero()
     {
         // Opened together, the clips load the machine, which is when libVLC may hand a later frame over first: a
         // clip that held one and then played from frame 0 would step back.
@@ -151,7 +152,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_plays_no_sound_before_it_is_played_neither_opened_nor_prepared_again_after_its_end()
+    public void AClipPlaysNoSoundBeforeItIsPlayedNeitherOpenedNorPreparedAgainAfterItsEnd()
     {
         var samples = 0L;
         using var video = new VideoDriver(new VlcVideoOptions { AudioTap = (_, count) => Interlocked.Add(ref samples, count) });
@@ -172,7 +173,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void A_disposed_clip_is_silent_while_its_release_waits_behind_other_work()
+    public void ADisposedClipIsSilentWhileItsReleaseWaitsBehindOtherWork()
     {
         var samples = 0L;
         using var video = new VideoDriver(new VlcVideoOptions { AudioTap = (_, count) => Interlocked.Add(ref samples, count) });
@@ -196,8 +197,10 @@ public sealed class VlcClipTests : IDisposable
         Assert.True(video.RunUntil(() => clip.Released.IsCompleted, seconds: 5), "the clip was not released");
     }
 
+    // Frame by frame: under load a frame may be replaced before the test takes it, so it runs with the machine to itself.
     [Fact]
-    public void A_resumed_clip_next_shows_the_frame_after_the_one_it_paused_on()
+    [Trait(WallClock.Trait, WallClock.Alone)]
+    public void AResumedClipNextShowsTheFrameAfterTheOneItPausedOn()
     {
         var clip = _video.Open(TestClips.Counter);
         Assert.Equal(0, _video.NextNumber(clip));
@@ -214,7 +217,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_of_one_frame_is_no_failure_it_shows_its_frame_and_ends_each_time_it_plays()
+    public void AClipOfOneFrameIsNoFailureItShowsItsFrameAndEndsEachTimeItPlays()
     {
         var clip = _video.Open(TestClips.OneFrame);
         var ended = 0;
@@ -245,7 +248,7 @@ public sealed class VlcClipTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenClips))]
-    public void A_clip_that_cannot_play_logs_one_error_and_ends_two_game_seconds_after_play(string kind, string fileName)
+    public void AClipThatCannotPlayLogsOneErrorAndEndsTwoGameSecondsAfterPlay(string kind, string fileName)
     {
         var clip = _video.Open(kind == "missing" ? TestClips.Missing : TestClips.Corrupt);
         var ended = 0;
@@ -272,7 +275,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_file_replaced_after_it_was_opened_is_read_afresh_on_the_next_open()
+    public void AClipFileReplacedAfterItWasOpenedIsReadAfreshOnTheNextOpen()
     {
         var folder = Directory.CreateTempSubdirectory("clip-headers-");
         try
@@ -297,7 +300,7 @@ public sealed class VlcClipTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_many_prepared_and_preparing_clips_releases_every_player_quickly()
+    public void DisposingManyPreparedAndPreparingClipsReleasesEveryPlayerQuickly()
     {
         var clips = Enumerable.Range(0, 20).Select(_ => _video.Open(TestClips.Bars)).ToList();
         Assert.True(_video.RunUntil(() => clips.All(c => c.FramesPublished > 0), seconds: 20), "not every clip was prepared");

@@ -50,7 +50,7 @@ public sealed class VlcWorkerTests
     }
 
     [Fact]
-    public void A_full_queue_refuses_at_once_says_so_once_and_takes_work_again_when_it_has_room()
+    public void AFullQueueRefusesAtOnceSaysSoOnceAndTakesWorkAgainWhenItHasRoom()
     {
         using var busy = new BusyWorker(capacity: 4);
         var ran = new List<string>();
@@ -80,7 +80,7 @@ public sealed class VlcWorkerTests
     }
 
     [Fact]
-    public async Task A_clip_whose_work_is_refused_fails_with_its_reason_ends_on_game_time_and_is_released()
+    public async Task AClipWhoseWorkIsRefusedFailsWithItsReasonEndsOnGameTimeAndIsReleased()
     {
         using var busy = new BusyWorker(capacity: 1);
         var log = new Log(new Secrets());

@@ -16,7 +16,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void Turns_keep_a_steady_grid_and_a_frame_arrival_ends_the_wait_at_once()
+    public void TurnsKeepASteadyGridAndAFrameArrivalEndsTheWaitAtOnce()
     {
         var pacer = Pacer();
         pacer.WaitForNextTurn(NoFrame);
@@ -34,7 +34,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void A_late_turn_starts_the_grid_again_and_a_display_paced_swap_needs_no_wait()
+    public void ALateTurnStartsTheGridAgainAndADisplayPacedSwapNeedsNoWait()
     {
         var pacer = Pacer();
         _now += 0.2; // a stall: no burst of turns to catch up
@@ -50,7 +50,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void A_wait_with_work_between_runs_it_every_few_milliseconds_and_still_ends_on_the_tick()
+    public void AWaitWithWorkBetweenRunsItEveryFewMillisecondsAndStillEndsOnTheTick()
     {
         var pacer = Pacer();
         var between = 0;

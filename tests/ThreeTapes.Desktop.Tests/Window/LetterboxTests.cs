@@ -10,7 +10,7 @@ public class LetterboxTests
     [InlineData(1000, 1000, 0.78125, 0, 218)]   // bars above and below
     [InlineData(2000, 720, 1.0, 360, 0)]       // bars at the sides
     [InlineData(641, 360, 0.5, 0, 0)]          // an odd pixel left over goes to a bar, floored
-    public void Fits_the_reference_picture_and_centres_it(int width, int height, double scale, int offsetX, int offsetY)
+    public void FitsTheReferencePictureAndCentresIt(int width, int height, double scale, int offsetX, int offsetY)
     {
         var box = Letterbox.For(width, height);
         Assert.Equal(scale, box.Scale, 5);
@@ -20,7 +20,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void Window_pixels_map_back_to_reference_coordinates()
+    public void WindowPixelsMapBackToReferenceCoordinates()
     {
         var box = Letterbox.For(1000, 1000);
         var (x, y) = box.ToReference(500, 218 + 360 * 0.78125f);
@@ -37,7 +37,7 @@ public class LetterboxTests
     [InlineData(2000, 720, "0,0,360,720 1640,0,360,720")]      // the sides
     [InlineData(1000, 1000, "0,0,1000,218 0,780,1000,220")]    // above and below; the half pixel goes to the picture's edge
     [InlineData(641, 360, "640,0,1,360")]                      // the odd pixel left over
-    public void The_bars_are_two_plain_fills_that_meet_the_picture(int width, int height, string bars)
+    public void TheBarsAreTwoPlainFillsThatMeetThePicture(int width, int height, string bars)
     {
         var box = Letterbox.For(width, height);
         Assert.Equal(bars, string.Join(" ", box.Bars(width, height).Select(b => $"{b.X},{b.Y},{b.Width},{b.Height}")));
@@ -47,7 +47,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void A_minimised_window_does_not_divide_by_zero()
+    public void AMinimisedWindowDoesNotDivideByZero()
     {
         var box = Letterbox.For(0, 0);
         Assert.Equal(1, box.Scale);

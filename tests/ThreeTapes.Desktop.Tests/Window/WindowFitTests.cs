@@ -14,7 +14,7 @@ public class WindowFitTests
     [InlineData(2560, 1440, 1696, 954)]  // a large screen: two thirds (1706x960) in whole 16:9 steps
     [InlineData(3840, 2160, 2560, 1440)] // not a ninth of a 4K screen
     [InlineData(5120, 1440, 1696, 954)]  // an ultra-wide screen: its height limits it
-    public void Opens_at_the_reference_size_the_largest_16_9_inside_90_percent_or_two_thirds_of_a_large_screen(int monitorWidth, int monitorHeight, int width, int height)
+    public void OpensAtTheReferenceSizeTheLargest169Inside90PercentOrTwoThirdsOfALargeScreen(int monitorWidth, int monitorHeight, int width, int height)
     {
         Assert.Equal((width, height), WindowFit.For(monitorWidth, monitorHeight));
         Assert.Equal(width * 9, height * 16);
@@ -25,6 +25,6 @@ public class WindowFitTests
     [InlineData(2560, 1440, 1920, 1080, false)] // saved on a larger monitor
     [InlineData(200, 100, 1920, 1080, false)]   // below the smallest window
     [InlineData(1600, 900, 0, 0, true)]         // the monitor could not be asked: trust the saved size
-    public void A_saved_size_is_used_only_when_it_fits_the_monitor(int width, int height, int monitorWidth, int monitorHeight, bool fits) =>
+    public void ASavedSizeIsUsedOnlyWhenItFitsTheMonitor(int width, int height, int monitorWidth, int monitorHeight, bool fits) =>
         Assert.Equal(fits, WindowFit.Fits(width, height, monitorWidth, monitorHeight));
 }

@@ -5,6 +5,7 @@ using ThreeTapes.Services;
 using ThreeTapes.Services.Mediation;
 using ThreeTapes.Services.SecondNetwork;
 using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Game.Tests.Ads;
 
@@ -16,47 +17,14 @@ namespace ThreeTapes.Game.Tests.Ads;
 [Collection(GameStatics.Name)]
 public sealed class AdPacingPlayThroughTests
 {
-    private const string ThreeTapes = """
-        expect-scene 0
-        click Title/Play
-        expect-scene 1
-        press MainMenu.LoadEpisode1
-        expect-scene 2
-        wait-end Episode/Tape1Scene1
-        type yes
-        key Enter
-        wait-end Episode/Tape1Scene2
-        press Episode1Manager.Tape1Scene2RightAnswer
-        wait-end Episode/Tape1Scene3
-        type apple
-        key Enter
-        wait-end Episode/Tape1End
-        expect-scene 1
-        press MainMenu.LoadEpisode2
-        expect-scene 3
-        wait-end Episode/Tape2Scene1
-        press Episode2Manager.Tape2Scene1RightAnswer
-        wait-end Episode/Tape2Scene2
-        type meat
-        key Enter
-        wait-end Episode/Tape2End
-        expect-scene 1
-        press MainMenu.LoadEpisode3
-        expect-scene 4
-        wait-end Episode/Tape3Scene1
-        press Episode3Manager.Tape3Scene1RightAnswer
-        wait-end Episode/Tape3Scene2
-        press Episode3Manager.Tape3Scene2RightAnswer
-        wait-end Episode/Tape3End
-        expect-scene 1
-        quit
-        """;
+    private static readonly string ThreeTapes =
+        Walkthrough.ScriptToMenu + string.Concat(Walkthrough.Tapes.Select(t => Walkthrough.ScriptFromMenu(t) + Walkthrough.Script(t, checks: false))) + "quit\n";
 
     [Theory]
     [InlineData("normal", null, 60.0)]
     [InlineData("instant", "60", 60.0)]  // a value given for the run paces instant as normal does
     [InlineData("instant", null, 0.0)]   // instant unchanged: an ad wherever one is asked for and ready
-    public void A_play_through_meets_no_two_interstitials_within_the_pacing_and_none_in_the_first_minute(
+    public void APlayThroughMeetsNoTwoInterstitialsWithinThePacingAndNoneInTheFirstMinute(
         string preset, string? pacing, double apart)
     {
         var settings = new Dictionary<string, string?> { ["AdSimulation:Preset"] = preset };

@@ -20,7 +20,7 @@ public sealed class TitleSceneDemoTests
     [Theory]
     [InlineData("YES", true)]
     [InlineData("NO", false)]
-    public void The_colour_question_recolours_the_screen_s_background_only_on_yes(string answer, bool recoloured)
+    public void TheColourQuestionRecoloursTheScreensBackgroundOnlyOnYes(string answer, bool recoloured)
     {
         using var story = StoryHost.Boot(0, settings: StoryHost.DeveloperTools);
         story.Host.Press(Key.F10);

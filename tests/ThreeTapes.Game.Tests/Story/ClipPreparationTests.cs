@@ -1,4 +1,5 @@
 using ThreeTapes.Game.Tests.Story.Fakes;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Game.Tests.Story;
 
@@ -11,38 +12,32 @@ public class ClipPreparationTests
 {
     private const string E = "Episode";
 
-    // Per episode: the questions in order, each with the answer that moves on (a click or a typed text),
-    // the clips reachable from it, and the clips released once it has been answered right.
-    public static TheoryData<int, string[][]> Episodes => new()
-    {
-        { 2, [["inputText", "type:yes", "Tape1Scene2", ""],
-              ["buttons", "buttons/RightAnswer", "Tape1Scene2Failed2,Tape1Scene3", "Tape1Scene1"],
-              ["Tape1Scene3Input", "", "Tape1Scene3Falied1,Tape1End", "Tape1Scene2,Tape1Scene2Failed2"]] },
-        { 3, [["Tape2Scene1Options", "Tape2Scene1Options/RightAnswer", "Tape2Scene1Failed1,Tape2Scene2", ""],
-              ["Tape2Scene2Input", "", "Tape2Scene2Faile2,Tape2End", "Tape2Scene1,Tape2Scene1Failed1"]] },
-        { 4, [["Tape3Scene1Options", "Tape3Scene1Options/RightAnswer", "Tape3Scene1Failure,Tape3Scene2", ""],
-              ["Tape3Scene2Options", "", "Tape3Scene2Failure,Tape3End", "Tape3Scene1,Tape3Scene1Failure"]] },
-    };
+    public static TheoryData<int> Episodes => new(Walkthrough.Tapes.Select(t => t.Episode));
 
+    // At each question: the clips its answers can start are held; the clips of the question before it are released.
     [Theory]
     [MemberData(nameof(Episodes))]
-    public void EveryClipAnAnswerCanStartIsPreparedWhenItsQuestionAppears(int scene, string[][] questions)
+    public void EveryClipAnAnswerCanStartIsPreparedWhenItsQuestionAppears(int episode)
     {
-        using var s = StoryHost.Boot(scene, story => story.Host.Video.PrepareDelayFrames = 6);
-        foreach (var question in questions)
+        var tape = Walkthrough.Of(episode);
+        using var s = StoryHost.Boot(tape.Scene, story => story.Host.Video.PrepareDelayFrames = 6);
+        for (var i = 0; i < tape.Questions.Count; i++)
         {
-            var (panel, answer, reachable, released) = (question[0], question[1], Names(question[2]), Names(question[3]));
-            Assert.True(RunUntilShown(s, $"{E}/{panel}"), $"{panel} never appeared");
+            var question = tape.Questions[i];
+            string[] reachable = [.. Clips(question.FailureClip), tape.After(i)];
+            string[] released = i == 0 ? [] : [tape.Questions[i - 1].AfterClip, .. Clips(tape.Questions[i - 1].FailureClip)];
+            Assert.True(RunUntilShown(s, $"{E}/{question.Panel}"), $"{question.Panel} never appeared");
             foreach (var name in reachable)
-                Assert.True(s.Player($"{E}/{name}").Clip is { IsPrepared: true }, $"{name} is not prepared when {panel} appears");
+                Assert.True(s.Player($"{E}/{name}").Clip is { IsPrepared: true }, $"{name} is not prepared when {question.Panel} appears");
             foreach (var name in released)
                 Assert.Null(s.Player($"{E}/{name}").Clip);
             // Held clips: on screen, and what this question can start; nothing more.
-            Assert.True(s.Host.Video.OpenClipCount <= reachable.Length + 2, $"{s.Host.Video.OpenClipCount} clips open at {panel}");
-            if (answer.StartsWith("type:", StringComparison.Ordinal)) s.Host.Submit(answer["type:".Length..]);
-            else if (answer.Length > 0) s.Host.Click($"{E}/{answer}");
+            Assert.True(s.Host.Video.OpenClipCount <= reachable.Length + 2, $"{s.Host.Video.OpenClipCount} clips open at {question.Panel}");
+            if (i < tape.Questions.Count - 1) Walkthrough.Give(s, question.Right);
         }
     }
+
+    private static string[] Clips(string? clip) => clip is null ? [] : [clip];
 
     [Fact]
     public void AfterAWrongAnswerTheRightOneStillStartsAPreparedClipAndTheFirstClipIsReleased()
@@ -59,7 +54,6 @@ public class ClipPreparationTests
         Assert.True(s.Playing($"{E}/Tape2Scene2"));
     }
 
-    private static string[] Names(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries);
 
     private static bool RunUntilShown(StoryHost s, string path)
     {

@@ -1,6 +1,7 @@
 using ThreeTapes.Automation;
 using ThreeTapes.Game.Tests.Story.Fakes;
 using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Game.Tests.Story;
 
@@ -33,9 +34,10 @@ public sealed class DemoScriptTests : IDisposable
         Assert.True(runner.Status == ScriptStatus.Passed, runner.Failure ?? $"still running at {runner.Current?.Describe}");
         Assert.Equal(ScriptVerb.Quit, runner.Current?.Verb); // it ended on its quit line, not by running out of lines
         Assert.Empty(s.ErrorLines);
-        foreach (var failure in new[] { "Tape1Scene2Failed2", "Tape1Scene3Falied1", "Tape2Scene1Failed1", "Tape2Scene2Faile2", "Tape3Scene1Failure", "Tape3Scene2Failure" })
+        // Every question answered wrong once: each failure clip played to its end, and every tape to its closing clip.
+        foreach (var failure in Walkthrough.Tapes.SelectMany(t => t.Questions).Select(q => q.FailureClip).OfType<string>())
             Assert.Contains(failure, clipsEnded);
-        Assert.Equal(["Tape1End", "Tape2End", "Tape3End"], clipsEnded.Where(c => c.EndsWith("End")));
+        Assert.Equal(Walkthrough.Tapes.Select(t => t.Closing), clipsEnded.Where(c => Walkthrough.Tapes.Any(t => t.Closing == c)));
         var names = screens.Taken.Select(Path.GetFileName).ToList();
         Assert.Equal(names.Count, names.Distinct().Count()); // no screenshot overwrites another
         Assert.Contains("ep1-01-question.png", names);

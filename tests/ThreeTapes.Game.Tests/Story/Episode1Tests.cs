@@ -1,100 +1,24 @@
 using ThreeTapes.Game.Tests.Story.Fakes;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Game.Tests.Story;
 
-/// <summary>Episode 1 played through its real scene file: clicks, typing and clip ends.</summary>
+/// <summary>Episode 1's answers, through its real scene file (its play-through is in <see cref="PlayThroughTests"/>).</summary>
 [Collection(GameStatics.Name)]
 public class Episode1Tests
 {
     private const string E = "Episode";
-    private static readonly string[] Clips = ["Tape1Scene1", "Tape1Scene2", "Tape1Scene2Failed2", "Tape1Scene3", "Tape1Scene3Falied1", "Tape1End"];
-    private static readonly string[] Panels = ["inputText", "buttons", "Tape1Scene3Input"];
+    private static readonly string[] Clips = Walkthrough.Episode1.Clips.ToArray();
+    private static readonly string[] Panels = Walkthrough.Episode1.Panels.ToArray();
 
     private static StoryHost Start() => StoryHost.Boot(2);
 
     private static string[] ShownClips(StoryHost s) => s.ShownOf(E, Clips);
     private static string[] ShownPanels(StoryHost s) => s.ShownOf(E, Panels);
 
-    private static void ToYesNo(StoryHost s) => s.Host.FinishClip($"{E}/Tape1Scene1");
+    private static void ToYesNo(StoryHost s) => Walkthrough.ToQuestion(Walkthrough.Episode1, s, 0);
 
-    private static void ToButtons(StoryHost s)
-    {
-        ToYesNo(s);
-        s.Host.Submit("yes");
-        s.Host.FinishClip($"{E}/Tape1Scene2");
-    }
-
-    private static void ToRiddle(StoryHost s, bool failButtonsFirst = false)
-    {
-        ToButtons(s);
-        if (failButtonsFirst) s.Host.Click($"{E}/buttons/WrongAnswer");
-        s.Host.Click($"{E}/buttons/RightAnswer");
-        s.Host.FinishClip($"{E}/Tape1Scene3");
-    }
-
-    [Fact]
-    public void OpensOnTheFirstClipPlayingWithEveryQuestionHidden()
-    {
-        using var s = Start();
-        Assert.Equal(["Tape1Scene1"], ShownClips(s));
-        Assert.True(s.Playing($"{E}/Tape1Scene1"));
-        Assert.Empty(ShownPanels(s));
-    }
-
-    [Fact]
-    public void FullPlayThroughWithEachQuestionAnsweredWrongOnceThenRight()
-    {
-        using var s = Start();
-
-        ToYesNo(s); // the yes-or-no question is up
-        Assert.Equal(["inputText"], ShownPanels(s));
-        Assert.Equal(["Tape1Scene1"], ShownClips(s));
-
-        s.Host.Submit("No"); // its answer plays the second clip: either word moves on
-        Assert.Empty(ShownPanels(s));
-        Assert.Equal(["Tape1Scene2"], ShownClips(s));
-        Assert.True(s.Playing($"{E}/Tape1Scene2"));
-
-        s.Host.FinishClip($"{E}/Tape1Scene2"); // the button question is up
-        Assert.Equal(["buttons"], ShownPanels(s));
-
-        s.Host.Click($"{E}/buttons/WrongAnswer"); // its failure clip plays, the question stays
-        Assert.Equal(["buttons"], ShownPanels(s));
-        Assert.Equal(["Tape1Scene2Failed2"], ShownClips(s));
-        Assert.True(s.Playing($"{E}/Tape1Scene2Failed2"));
-        s.Host.FinishClip($"{E}/Tape1Scene2Failed2");
-        Assert.Equal(["buttons"], ShownPanels(s)); // a failure clip ending changes nothing
-        Assert.Equal(["Tape1Scene2Failed2"], ShownClips(s));
-
-        s.Host.Click($"{E}/buttons/RightAnswer"); // the riddle's clip plays; the failure clip stays shown, under it
-        Assert.Empty(ShownPanels(s));
-        Assert.Equal(["Tape1Scene2Failed2", "Tape1Scene3"], ShownClips(s));
-        Assert.Equal("Tape1Scene3", s.TopClip());
-        Assert.True(s.Playing($"{E}/Tape1Scene3"));
-
-        s.Host.FinishClip($"{E}/Tape1Scene3"); // the riddle is up
-        Assert.Equal(["Tape1Scene3Input"], ShownPanels(s));
-
-        s.Host.Submit("peach"); // a wrong word plays the riddle's failure clip, the riddle stays
-        Assert.Equal(["Tape1Scene3Input"], ShownPanels(s));
-        Assert.Equal(["Tape1Scene2Failed2", "Tape1Scene3Falied1"], ShownClips(s));
-        Assert.Equal("Tape1Scene3Falied1", s.TopClip());
-        Assert.True(s.Playing($"{E}/Tape1Scene3Falied1"));
-        s.Host.FinishClip($"{E}/Tape1Scene3Falied1");
-
-        s.Host.Submit("APPLE"); // the right word, in any letter case, plays the closing clip
-        Assert.Empty(ShownPanels(s));
-        Assert.Equal(["Tape1Scene2Failed2", "Tape1End"], ShownClips(s));
-        Assert.Equal("Tape1End", s.TopClip());
-        Assert.True(s.Playing($"{E}/Tape1End"));
-        Assert.Equal(2, s.SceneIndex);
-
-        s.Host.FinishClip($"{E}/Tape1End");
-        Assert.Equal(1, s.SceneIndex);
-        Assert.Equal(["apple"], s.InfoLines);
-        Assert.Empty(s.ErrorLines);
-        Assert.Equal(0, s.Runtime.FaultCount);
-    }
+    private static void ToRiddle(StoryHost s) => Walkthrough.ToQuestion(Walkthrough.Episode1, s, 2);
 
     [Theory]
     [InlineData("yes")]
@@ -103,7 +27,7 @@ public class Episode1Tests
     [InlineData("No")]
     [InlineData("yEs")]
     [InlineData("nO")]
-    public void Yes_or_no_in_any_case_moves_on(string typed)
+    public void YesOrNoInAnyCaseMovesOn(string typed)
     {
         using var s = Start();
         ToYesNo(s);
@@ -121,7 +45,7 @@ public class Episode1Tests
     [InlineData("y")]
     [InlineData("yes no")]
     [InlineData("maybe")]
-    public void Any_other_reply_to_yes_or_no_is_ignored_and_the_question_stays(string typed)
+    public void AnyOtherReplyToYesOrNoIsIgnoredAndTheQuestionStays(string typed)
     {
         using var s = Start();
         ToYesNo(s);
@@ -138,7 +62,7 @@ public class Episode1Tests
     [InlineData("apple")]
     [InlineData("APPLE")]
     [InlineData("ApPlE")]
-    public void The_riddle_accepts_apple_in_any_case_and_logs_it_lower_cased(string typed)
+    public void TheRiddleAcceptsAppleInAnyCaseAndLogsItLowerCased(string typed)
     {
         using var s = Start();
         ToRiddle(s);
@@ -154,7 +78,7 @@ public class Episode1Tests
     [InlineData(" appl")]
     [InlineData("appl.")]
     [InlineData("a\U0001F34E\U0001F34E")] // three characters, five 16-bit units
-    public void Any_other_five_unit_riddle_answer_plays_the_failure_clip(string typed)
+    public void AnyOtherFiveUnitRiddleAnswerPlaysTheFailureClip(string typed)
     {
         using var s = Start();
         ToRiddle(s);
@@ -178,7 +102,7 @@ public class Episode1Tests
     [InlineData("apple ")]
     [InlineData("apple.")]
     [InlineData("\U0001F34E\U0001F34E")] // four 16-bit units
-    public void A_riddle_answer_of_another_length_is_ignored(string typed)
+    public void ARiddleAnswerOfAnotherLengthIsIgnored(string typed)
     {
         using var s = Start();
         ToRiddle(s);
@@ -210,41 +134,4 @@ public class Episode1Tests
         Assert.Empty(ShownPanels(s));
     }
 
-    [Fact]
-    public void ARightButtonAnswerWhileTheFailureClipStillPlaysLeavesItPlayingUnderTheNextClip()
-    {
-        using var s = Start();
-        ToButtons(s);
-        s.Host.Click($"{E}/buttons/WrongAnswer");
-        s.Host.Click($"{E}/buttons/RightAnswer");
-        Assert.True(s.Playing($"{E}/Tape1Scene2Failed2"));
-        Assert.True(s.Playing($"{E}/Tape1Scene3"));
-        Assert.Equal("Tape1Scene3", s.TopClip());
-        Assert.False(s.Shown($"{E}/Tape1Scene2"));
-        Assert.Empty(ShownPanels(s));
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void One_interstitial_per_play_through_made_as_the_closing_clip_ends_then_the_menu_loads(int wrongTries)
-    {
-        using var s = StoryHost.Boot(2, h => h.AllMediationReady());
-        ToYesNo(s);
-        for (var i = 0; i < wrongTries; i++) s.Host.Submit("maybe");
-        s.Host.Submit("yes");
-        s.Host.FinishClip($"{E}/Tape1Scene2");
-        for (var i = 0; i < wrongTries; i++) s.Host.Click($"{E}/buttons/WrongAnswer");
-        s.Host.Click($"{E}/buttons/RightAnswer");
-        s.Host.FinishClip($"{E}/Tape1Scene3");
-        for (var i = 0; i < wrongTries; i++) s.Host.Submit("peach");
-        s.Host.Submit("apple");
-        Assert.Equal(0, s.ShowRequests);
-
-        s.Host.FinishClip($"{E}/Tape1End");
-        Assert.Equal([$"mediation.IsInterstitialReady({s.Inter3})", $"mediation.ShowInterstitial({s.Inter3})", "scene.Load(1)"], s.Calls.Texts);
-        Assert.Equal(1, s.SceneIndex);
-        Assert.Equal(["apple"], s.InfoLines);
-    }
 }

@@ -18,7 +18,7 @@ public sealed class HoldToSkipTests
     }
 
     [Fact]
-    public void A_held_space_ends_the_story_clip_and_the_question_appears_while_a_tap_still_pauses()
+    public void AHeldSpaceEndsTheStoryClipAndTheQuestionAppearsWhileATapStillPauses()
     {
         using var s = StoryHost.Boot(2);
         var ended = new List<string>();
@@ -40,7 +40,7 @@ public sealed class HoldToSkipTests
     }
 
     [Fact]
-    public void A_hold_that_outlives_its_clip_presses_nothing_when_it_comes_up()
+    public void AHoldThatOutlivesItsClipPressesNothingWhenItComesUp()
     {
         using var s = StoryHost.Boot(2);
         s.Runtime.Input.HoldKey(Engine.UI.Key.Space);

@@ -20,7 +20,7 @@ public class NavigationTests
     [InlineData(1, "Menu/Episode1/Play", 2)]
     [InlineData(1, "Menu/Episode2/Play", 3)]
     [InlineData(1, "Menu/Episode3/Play", 4)]
-    public void Each_move_asks_for_one_interstitial_then_loads_once_even_with_no_ad_ready(int from, string button, int to)
+    public void EachMoveAsksForOneInterstitialThenLoadsOnceEvenWithNoAdReady(int from, string button, int to)
     {
         using var s = StoryHost.Boot(from);
         var loadsBefore = s.Runtime.Scenes.LoadCount;
@@ -42,7 +42,7 @@ public class NavigationTests
     [Theory]
     [InlineData(0, "Title/DeveloperPage")]
     [InlineData(1, "Menu/DeveloperPage")]
-    public void The_developer_link_opens_without_an_ad_or_a_scene_change(int scene, string button)
+    public void TheDeveloperLinkOpensWithoutAnAdOrASceneChange(int scene, string button)
     {
         using var s = StoryHost.Boot(scene, h => h.AllMediationReady());
         s.Host.Click(button);

@@ -17,7 +17,7 @@ public class PauseTests
     [InlineData(2, "Episode/Tape1Scene1")]
     [InlineData(3, "Episode/Tape2Scene1")]
     [InlineData(4, "Episode/Tape3Scene1")]
-    public void Escape_holds_the_clip_and_a_second_escape_lets_it_run_on(int scene, string clip)
+    public void EscapeHoldsTheClipAndASecondEscapeLetsItRunOn(int scene, string clip)
     {
         using var s = StoryHost.Boot(scene);
         s.Host.Press(Key.Escape);

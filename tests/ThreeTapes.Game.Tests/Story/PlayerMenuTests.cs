@@ -18,7 +18,7 @@ public class PlayerMenuTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Escape_on_the_title_and_the_menu_opens_Settings_Quit_and_Back_without_the_episode_buttons(int scene)
+    public void EscapeOnTheTitleAndTheMenuOpensSettingsQuitAndBackWithoutTheEpisodeButtons(int scene)
     {
         using var s = StoryHost.Boot(scene);
         s.Host.Press(Key.Escape);
@@ -78,7 +78,7 @@ public class PlayerMenuTests
     [Theory]
     [InlineData(0, "Title/TitleQuit")]
     [InlineData(2, "Pause/PausePanel/Quit")]
-    public void Quit_asks_the_loop_to_stop_from_any_screen(int scene, string button)
+    public void QuitAsksTheLoopToStopFromAnyScreen(int scene, string button)
     {
         using var s = StoryHost.Boot(scene);
         if (button.StartsWith("Pause/")) s.Host.Press(Key.Escape);

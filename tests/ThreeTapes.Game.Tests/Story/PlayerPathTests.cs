@@ -4,6 +4,8 @@ using ThreeTapes.Engine.Video;
 using ThreeTapes.Game.Tests.Story.Fakes;
 using ThreeTapes.Testing.Sdk;
 
+using ThreeTapes.Testing.Story;
+
 namespace ThreeTapes.Game.Tests.Story;
 
 /// <summary>
@@ -19,21 +21,9 @@ public class PlayerPathTests
     private static string[] VisibleText(StoryHost s) =>
         s.Runtime.Input.VisibleWidgets().OfType<TextLabel>().Select(l => $"{l.Object.Path}: {l.Text}").ToArray();
 
-    private static void ToTape1Riddle(StoryHost s)
-    {
-        s.Host.FinishClip("Episode/Tape1Scene1");
-        s.Host.Submit("yes");
-        s.Host.FinishClip("Episode/Tape1Scene2");
-        s.Host.Click("Episode/buttons/RightAnswer");
-        s.Host.FinishClip("Episode/Tape1Scene3");
-    }
+    private static void ToTape1Riddle(StoryHost s) => Walkthrough.ToQuestion(Walkthrough.Episode1, s, 2);
 
-    private static void ToTape2Riddle(StoryHost s)
-    {
-        s.Host.FinishClip("Episode/Tape2Scene1");
-        s.Host.Click("Episode/Tape2Scene1Options/RightAnswer");
-        s.Host.FinishClip("Episode/Tape2Scene2");
-    }
+    private static void ToTape2Riddle(StoryHost s) => Walkthrough.ToQuestion(Walkthrough.Episode2, s, 1);
 
     private sealed record Failure(int Scene, Action<StoryHost> Arrange, Action<StoryHost> Reach, Action<StoryHost> Fail, string? LogLine);
 
@@ -59,7 +49,7 @@ public class PlayerPathTests
 
     [Theory]
     [MemberData(nameof(FailureNames))]
-    public void What_did_not_work_changes_no_text_on_screen(string name)
+    public void WhatDidNotWorkChangesNoTextOnScreen(string name)
     {
         var row = Failures[name];
         using var s = StoryHost.Boot(row.Scene, row.Arrange, new Dictionary<string, string?> { ["Links:DeveloperPage"] = FailingLink });
@@ -108,7 +98,7 @@ public class PlayerPathTests
 
     [Theory]
     [MemberData(nameof(MenuArrivalNames))]
-    public void The_episode_menu_opens_the_same_way_every_time(string arrival)
+    public void TheEpisodeMenuOpensTheSameWayEveryTime(string arrival)
     {
         string[] freshMenu;
         using (var fresh = StoryHost.Boot(1)) freshMenu = VisibleText(fresh);
@@ -128,7 +118,7 @@ public class PlayerPathTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void No_button_key_or_panel_loads_the_launch_scene_or_one_outside_the_five(int scene)
+    public void NoButtonKeyOrPanelLoadsTheLaunchSceneOrOneOutsideTheFive(int scene)
     {
         // With the developer tools on, so their windows are in the scene too.
         using var s = StoryHost.Boot(scene, settings: StoryHost.DeveloperTools);

@@ -25,7 +25,7 @@ public class SceneFileTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Every_scene_loads_cleanly_and_holds_an_ad_manager_set_from_the_settings(int index)
+    public void EverySceneLoadsCleanlyAndHoldsAnAdManagerSetFromTheSettings(int index)
     {
         using var s = StoryHost.Boot(index);
         Assert.Equal(index, s.SceneIndex);
@@ -56,7 +56,7 @@ public class SceneFileTests
     [InlineData(2, typeof(Episode1Manager))]
     [InlineData(3, typeof(Episode2Manager))]
     [InlineData(4, typeof(Episode3Manager))]
-    public void Every_episode_field_points_at_an_object_of_its_own_name_and_panels_draw_over_clips(int index, Type controllerType)
+    public void EveryEpisodeFieldPointsAtAnObjectOfItsOwnNameAndPanelsDrawOverClips(int index, Type controllerType)
     {
         using var s = StoryHost.Boot(index);
         var controller = s.Runtime.World.All<Component>().Single(controllerType.IsInstanceOfType);
@@ -82,7 +82,7 @@ public class SceneFileTests
     [InlineData(2, "Tape1Scene1")]
     [InlineData(3, "Tape2Scene1")]
     [InlineData(4, "Tape3Scene1")]
-    public void Each_episode_opens_with_only_its_first_clip_shown_and_playing(int index, string first)
+    public void EachEpisodeOpensWithOnlyItsFirstClipShownAndPlaying(int index, string first)
     {
         using var s = StoryHost.Boot(index);
         var players = s.Runtime.World.All<VideoPlayer>().ToList();
@@ -96,7 +96,7 @@ public class SceneFileTests
     [InlineData(3, "Tape2Scene1Options")]
     [InlineData(4, "Tape3Scene1Options")]
     [InlineData(4, "Tape3Scene2Options")]
-    public void Button_panels_hold_one_right_and_one_wrong_button_side_by_side(int index, string panel)
+    public void ButtonPanelsHoldOneRightAndOneWrongButtonSideBySide(int index, string panel)
     {
         using var s = StoryHost.Boot(index);
         var right = s.Host.Find($"Episode/{panel}/RightAnswer").WorldRect;

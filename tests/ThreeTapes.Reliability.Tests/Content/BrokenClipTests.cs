@@ -7,6 +7,7 @@ using ThreeTapes.Game.Ads;
 using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services;
 using ThreeTapes.Testing.Hosting;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Reliability.Tests.Content;
 
@@ -16,6 +17,7 @@ namespace ThreeTapes.Reliability.Tests.Content;
 /// its question.
 /// </summary>
 [Collection(WallClockTimings.Name)]
+[Trait(WallClock.Trait, WallClock.Alone)]
 public class BrokenClipTests
 {
     public static TheoryData<string> Kinds => new() { "missing", "empty", "truncated", "corrupt", "a folder" };

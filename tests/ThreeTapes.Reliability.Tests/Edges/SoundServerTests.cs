@@ -13,7 +13,7 @@ public class SoundServerTests
     [WindowTheory]
     [InlineData("no server on the socket", "No sound: no sound server could be reached")]
     [InlineData("a server that never answers", "No sound: the sound server did not answer within 2 s")]
-    public void A_missing_or_silent_sound_server_leaves_the_clips_playing_and_the_game_ending_in_order(string kind, string line)
+    public void AMissingOrSilentSoundServerLeavesTheClipsPlayingAndTheGameEndingInOrder(string kind, string line)
     {
         var folder = Directory.CreateTempSubdirectory("threetapes-sound-").FullName;
         using var screen = Xvfb.TryStart();

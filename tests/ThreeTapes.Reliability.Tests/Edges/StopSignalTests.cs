@@ -40,7 +40,7 @@ public class StopSignalTests
                 if (sent || !File.Exists(trace) || File.ReadAllText(trace).Split("frame-presented").Length < 30) return;
                 sent = true;
                 Assert.Equal(0, kill(process.Id, number));
-            }, environment: environment);
+            }, environment: environment, launch: start => WithDefaultAction(start, name));
 
             Assert.True(run.ExitCode == exitCode, $"exit {run.ExitCode}: {run.Output}");
             var records = File.ReadAllLines(trace);
@@ -50,6 +50,18 @@ public class StopSignalTests
             Assert.DoesNotContain("   at ", run.Output);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    /// <summary>Started with the signal's default action, whatever this run inherited: under nohup SIGHUP is ignored,
+    /// and a shell's background jobs ignore SIGINT, and an ignored signal stays ignored in every program started
+    /// below. The game rightly leaves a signal its caller chose to ignore alone, so the test sets what it sends.</summary>
+    private static void WithDefaultAction(System.Diagnostics.ProcessStartInfo start, string signal)
+    {
+        var command = start.ArgumentList.Prepend(start.FileName).ToList();
+        start.FileName = "env";
+        start.ArgumentList.Clear();
+        start.ArgumentList.Add($"--default-signal={signal["SIG".Length..]}");
+        foreach (var arg in command) start.ArgumentList.Add(arg);
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -5,6 +5,7 @@ using ThreeTapes.Reliability.Tests.Support;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
 using ThreeTapes.Testing.Sdk;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Reliability.Tests.Faults;
 
@@ -16,6 +17,7 @@ namespace ThreeTapes.Reliability.Tests.Faults;
 /// The flood holds a wall-clock bound, so the class runs with the other wall-clock timings.
 /// </summary>
 [Collection(WallClockTimings.Name)]
+[Trait(WallClock.Trait, WallClock.Alone)]
 public class FaultInjectionTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using ThreeTapes.Services.Api;
 using ThreeTapes.Services.Guards;
 using ThreeTapes.Testing.Hosting;
 using ThreeTapes.Testing.Sdk;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Reliability.Tests.Faults;
 
@@ -14,6 +15,7 @@ namespace ThreeTapes.Reliability.Tests.Faults;
 /// host's clock, here a stepped one that a stalling call moves) and changes nothing else. One case runs on the wall
 /// clock, for the watchdog that reports a call while it hangs.</summary>
 [Collection(WallClockTimings.Name)]
+[Trait(WallClock.Trait, WallClock.Alone)]
 public class GuardTests
 {
     private static readonly TimeSpan Stall = TimeSpan.FromMilliseconds(120);

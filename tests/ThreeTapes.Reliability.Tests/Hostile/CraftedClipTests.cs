@@ -48,7 +48,7 @@ public sealed class CraftedClipTests : IDisposable
 
     [WindowTheory]
     [MemberData(nameof(Rows))]
-    public void Check_headless_and_the_window_give_a_crafted_clip_the_same_verdict(string row, string verdict)
+    public void CheckHeadlessAndTheWindowGiveACraftedClipTheSameVerdict(string row, string verdict)
     {
         var clip = Path.Combine(_rig.Content, Clip);
         File.Delete(clip); // the copy is a link to the real clip: replace it, never write through it

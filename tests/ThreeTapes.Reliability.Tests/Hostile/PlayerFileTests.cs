@@ -29,7 +29,7 @@ public sealed class PlayerFileTests : IDisposable
 
     [WindowTheory]
     [MemberData(nameof(Rows))]
-    public void A_start_and_quit_keeps_every_choice_the_file_holds_and_never_writes_over_what_it_could_not_read(string damage, string line)
+    public void AStartAndQuitKeepsEveryChoiceTheFileHoldsAndNeverWritesOverWhatItCouldNotRead(string damage, string line)
     {
         var file = Path.Combine(Directory.CreateDirectory(Path.Combine(_rig.Config, "three-tapes")).FullName, "player.json");
         byte[] bytes = damage switch

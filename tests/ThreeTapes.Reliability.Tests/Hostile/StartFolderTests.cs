@@ -23,7 +23,7 @@ public sealed class StartFolderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Started_from_a_deleted_folder_it_says_so_in_one_line_with_exit_code_2(string what, string[] args, string line)
+    public void StartedFromADeletedFolderItSaysSoInOneLineWithExitCode2(string what, string[] args, string line)
     {
         var script = _rig.Script("expect-scene 0", "quit");
         var gone = Path.Combine(_rig.Work, "gone");

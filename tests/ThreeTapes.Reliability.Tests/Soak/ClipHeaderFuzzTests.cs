@@ -5,6 +5,7 @@ using ThreeTapes.Engine;
 using ThreeTapes.Engine.Video;
 using ThreeTapes.Testing.Hosting;
 using Xunit.Abstractions;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Reliability.Tests.Soak;
 
@@ -17,6 +18,7 @@ namespace ThreeTapes.Reliability.Tests.Soak;
 /// the folder of mutated files is then left behind, its newest file the one that did it.
 /// </summary>
 [Collection(Support.WallClockTimings.Name)]
+[Trait(WallClock.Trait, WallClock.Alone)]
 public class ClipHeaderFuzzTests(ITestOutputHelper output)
 {
     private static readonly string Source = Path.Combine(Repository.Content, "clips", "test", "bars.webm");
@@ -25,7 +27,7 @@ public class ClipHeaderFuzzTests(ITestOutputHelper output)
     private const double WindowEndsWithin = 0.35;
 
     [Fact]
-    public void Header_mutations_get_the_same_verdict_from_headless_check_and_the_window()
+    public void HeaderMutationsGetTheSameVerdictFromHeadlessCheckAndTheWindow()
     {
         var seed = SoakOptions.Seed(3301);
         var (mutations, played) = (SoakOptions.Pick(60, 2000), SoakOptions.Pick(6, 200));

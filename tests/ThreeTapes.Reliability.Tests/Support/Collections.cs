@@ -12,8 +12,9 @@ public sealed class GameStatics
 }
 
 /// <summary>
-/// Tests that hold a wall-clock time against a bound (a guard's time limit, the longest frame under a flood).
-/// They run alone, after the others, so that the time they see is the game's and not the other tests'.
+/// Tests that hold a wall-clock time against a bound (a guard's time limit, the longest frame under a flood). Within
+/// this project they run one at a time; each class also carries the <see cref="ThreeTapes.Testing.Timing.WallClock"/>
+/// trait, so <c>./test</c> runs them after every project's other tests, with nothing else on the machine.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WallClockTimings

@@ -1,3 +1,5 @@
+using ThreeTapes.Testing.Story;
+
 namespace ThreeTapes.Reliability.Tests.Support;
 
 /// <summary>The ten places that request an interstitial, each reached the way a player would.</summary>
@@ -6,9 +8,11 @@ internal static class RequestSites
     public static readonly string[] Names =
     [
         "MainMenu.openMenu", "MainMenu.LoadEpisode1", "MainMenu.LoadEpisode2", "MainMenu.LoadEpisode3",
-        "Episode1.Tape1End", "Episode2.Tape2Scene1RightAnswer", "Episode2.Tape2End",
-        "Episode3.Tape3Scene1RightAnswer", "Episode3.Tape3Scene2RightAnswer", "Episode3.Tape3End",
+        .. Walkthrough.Tapes.SelectMany(t => t.Questions.Where(q => q.RightAsksForAnAd).Select(q => RightAnswerSite(t, q)).Append(ClosingSite(t))),
     ];
+
+    private static string RightAnswerSite(Tape tape, Question question) => $"Episode{tape.Episode}.{question.AfterClip}RightAnswer";
+    private static string ClosingSite(Tape tape) => $"Episode{tape.Episode}.{tape.Closing}";
 
     public static bool MovesScene(string site) => !site.EndsWith("RightAnswer", StringComparison.Ordinal);
 
@@ -33,55 +37,20 @@ internal static class RequestSites
                 return;
         }
         walker.ToMenu();
-        switch (site)
+        var tape = Walkthrough.Of(site["Episode".Length] - '0');
+        walker.Press($"Menu/Episode{tape.Episode}/Play");
+        foreach (var question in tape.Questions)
         {
-            case "Episode1.Tape1End":
-                walker.Press("Menu/Episode1/Play");
-                walker.Finish("Episode/Tape1Scene1");
-                walker.Answer("yes");
-                walker.Finish("Episode/Tape1Scene2");
-                walker.Press("Episode/buttons/RightAnswer");
-                walker.Finish("Episode/Tape1Scene3");
-                walker.Answer("apple");
+            walker.FinishClip(Walkthrough.PathOf(question.AfterClip));
+            if (site == RightAnswerSite(tape, question))
+            {
                 walker.DismissOverlays();
-                Request(() => game.FinishClip("Episode/Tape1End"));
+                Request(() => game.Click(Walkthrough.PathOf(question.Right.Button!)));
                 return;
-            case "Episode2.Tape2Scene1RightAnswer" or "Episode2.Tape2End":
-                walker.Press("Menu/Episode2/Play");
-                walker.Finish("Episode/Tape2Scene1");
-                walker.DismissOverlays();
-                if (site == "Episode2.Tape2Scene1RightAnswer")
-                {
-                    Request(() => game.Click("Episode/Tape2Scene1Options/RightAnswer"));
-                    return;
-                }
-                walker.Press("Episode/Tape2Scene1Options/RightAnswer");
-                walker.Finish("Episode/Tape2Scene2");
-                walker.Answer("meat");
-                walker.DismissOverlays();
-                Request(() => game.FinishClip("Episode/Tape2End"));
-                return;
-            default:
-                walker.Press("Menu/Episode3/Play");
-                walker.Finish("Episode/Tape3Scene1");
-                walker.DismissOverlays();
-                if (site == "Episode3.Tape3Scene1RightAnswer")
-                {
-                    Request(() => game.Click("Episode/Tape3Scene1Options/RightAnswer"));
-                    return;
-                }
-                walker.Press("Episode/Tape3Scene1Options/RightAnswer");
-                walker.Finish("Episode/Tape3Scene2");
-                walker.DismissOverlays();
-                if (site == "Episode3.Tape3Scene2RightAnswer")
-                {
-                    Request(() => game.Click("Episode/Tape3Scene2Options/RightAnswer"));
-                    return;
-                }
-                walker.Press("Episode/Tape3Scene2Options/RightAnswer");
-                walker.DismissOverlays();
-                Request(() => game.FinishClip("Episode/Tape3End"));
-                return;
+            }
+            Walkthrough.Give(walker, question.Right);
         }
+        walker.DismissOverlays();
+        Request(() => game.FinishClip(Walkthrough.PathOf(tape.Closing)));
     }
 }

@@ -1,10 +1,11 @@
 using ThreeTapes.Engine.UI;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Reliability.Tests.Support;
 
 /// <summary>Plays the game as a person would: clicks the visible buttons, types the answers, waits for clips,
 /// closes ads when their close button appears. Each episode is played with one wrong answer per question.</summary>
-public sealed class StoryWalker(GameRig game)
+public sealed class StoryWalker(GameRig game) : IStoryDriver
 {
     /// <summary>Game seconds an overlay may take to offer its close button (ad countdowns are a few seconds).</summary>
     private const double OverlayPatience = 30;
@@ -32,13 +33,13 @@ public sealed class StoryWalker(GameRig game)
         game.Click(path);
     }
 
-    public void Answer(string text)
+    public void Type(string text)
     {
         DismissOverlays();
         game.Submit(text);
     }
 
-    public void Finish(string path)
+    public void FinishClip(string path)
     {
         DismissOverlays();
         game.FinishClip(path);
@@ -73,39 +74,7 @@ public sealed class StoryWalker(GameRig game)
         Press($"Menu/Episode{episode}/Play");
         game.Step();
         if (game.SceneIndex != episode + 1) throw new InvalidOperationException($"Episode {episode} did not load (scene {game.SceneIndex}).");
-        switch (episode)
-        {
-            case 1:
-                Finish("Episode/Tape1Scene1");
-                Answer("maybe");
-                Answer("Yes");
-                Finish("Episode/Tape1Scene2");
-                Press("Episode/buttons/WrongAnswer");
-                Press("Episode/buttons/RightAnswer");
-                Finish("Episode/Tape1Scene3");
-                Answer("pearl");
-                Answer("APPLE");
-                Finish("Episode/Tape1End");
-                break;
-            case 2:
-                Finish("Episode/Tape2Scene1");
-                Press("Episode/Tape2Scene1Options/WrongAnswer");
-                Press("Episode/Tape2Scene1Options/RightAnswer");
-                Finish("Episode/Tape2Scene2");
-                Answer("beef");
-                Answer("meat");
-                Finish("Episode/Tape2End");
-                break;
-            case 3:
-                Finish("Episode/Tape3Scene1");
-                Press("Episode/Tape3Scene1Options/WrongAnswer");
-                Press("Episode/Tape3Scene1Options/RightAnswer");
-                Finish("Episode/Tape3Scene2");
-                Press("Episode/Tape3Scene2Options/WrongAnswer");
-                Press("Episode/Tape3Scene2Options/RightAnswer");
-                Finish("Episode/Tape3End");
-                break;
-        }
+        Walkthrough.Play(Walkthrough.Of(episode), this, wrongTries: 1);
         game.Step(2);
         DismissOverlays();
         if (game.SceneIndex != 1) throw new InvalidOperationException($"Episode {episode} did not return to the menu (scene {game.SceneIndex}).");

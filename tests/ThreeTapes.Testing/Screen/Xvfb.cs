@@ -17,6 +17,7 @@ public sealed class Xvfb : IDisposable
 
     private readonly Process? _process;
     private readonly DisplayClaim? _claim;
+    private readonly Process? _watchdog;
 
     /// <summary>The shared fixture of a window collection: a 24-bit screen where Xvfb is installed (none elsewhere,
     /// where <see cref="SkipReason"/> skips the tests).</summary>
@@ -25,14 +26,24 @@ public sealed class Xvfb : IDisposable
         if (!IsInstalled) return;
         (_process, _claim, Display) = Start(Random.Shared.Next(Count), 24, [], Width, Height)
             ?? throw new InvalidOperationException($"Xvfb did not start on any free display in :{First}-:{First + Count - 1}.");
+        _watchdog = XvfbServer.Watch(_process, Environment.ProcessId);
     }
 
-    private Xvfb(Process process, DisplayClaim claim, string display)
+    private Xvfb(Process process, DisplayClaim claim, string display, int host)
     {
         _process = process;
         _claim = claim;
         Display = display;
+        _watchdog = XvfbServer.Watch(process, host);
     }
+
+    /// <summary>A screen whose watchdog guards another process than this one (to see it stop the screen when that dies).</summary>
+    internal static Xvfb? TryStartWatching(int host) =>
+        IsInstalled && Start(Random.Shared.Next(Count), 24, [], Width, Height) is { } started
+            ? new Xvfb(started.Process, started.Claim, started.Display, host) : null;
+
+    /// <summary>The server's process id (for tests of its watchdog).</summary>
+    internal int? ServerId => _process?.Id;
 
     /// <summary>Starts one, or null where Xvfb is missing or would not start; <paramref name="depth"/> bits a pixel
     /// (24 as a desktop has; 8 to try a poor screen), with Xvfb's own <paramref name="options"/> after the screen
@@ -46,11 +57,11 @@ public sealed class Xvfb : IDisposable
     /// <summary>A 24-bit screen of another size (to see the window open and draw at other sizes).</summary>
     public static Xvfb? TryStartScreen(int width, int height) =>
         IsInstalled && Start(Random.Shared.Next(Count), 24, [], width, height) is { } started
-            ? new Xvfb(started.Process, started.Claim, started.Display) : null;
+            ? new Xvfb(started.Process, started.Claim, started.Display, Environment.ProcessId) : null;
 
     /// <summary>Looks for a number from this place in the range on (the fixture's own tests start several at one place).</summary>
     internal static Xvfb? TryStartFrom(int offset, int depth = 24, params string[] options) =>
-        IsInstalled && Start(offset, depth, options, Width, Height) is { } started ? new Xvfb(started.Process, started.Claim, started.Display) : null;
+        IsInstalled && Start(offset, depth, options, Width, Height) is { } started ? new Xvfb(started.Process, started.Claim, started.Display, Environment.ProcessId) : null;
 
     public static bool IsInstalled => Program is not null;
 
@@ -117,6 +128,8 @@ public sealed class Xvfb : IDisposable
             _process.Dispose();
         }
         _claim?.Dispose();
+        // It sees the server gone within a second and ends; it is not waited for.
+        _watchdog?.Dispose();
     }
 }
 

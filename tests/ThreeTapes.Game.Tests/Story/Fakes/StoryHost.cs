@@ -5,6 +5,7 @@ using ThreeTapes.Game.Navigation;
 using ThreeTapes.Services.Api;
 using ThreeTapes.Testing.Hosting;
 using ThreeTapes.Testing.Sdk;
+using ThreeTapes.Testing.Story;
 
 namespace ThreeTapes.Game.Tests.Story.Fakes;
 
@@ -12,7 +13,7 @@ namespace ThreeTapes.Game.Tests.Story.Fakes;
 /// The real content folder on a headless host, with recording ad and push fakes. Scene load requests are
 /// written into the same call list as the ad calls, so the order "interstitial, then load" can be read off it.
 /// </summary>
-public sealed class StoryHost : IDisposable
+public sealed class StoryHost : IDisposable, IStoryDriver
 {
     private readonly string? _ownContent;
 
@@ -99,6 +100,10 @@ public sealed class StoryHost : IDisposable
     /// <summary>The shown clip drawn on top of the others under the episode root (later in tree order is drawn over).</summary>
     public string? TopClip() =>
         Host.Find("Episode").Children.LastOrDefault(c => c.IsActive && c.Get<VideoPlayer>() is not null)?.Name;
+
+    void IStoryDriver.FinishClip(string path) => Host.FinishClip(path);
+    void IStoryDriver.Press(string path) => Host.Click(path);
+    void IStoryDriver.Type(string word) => Host.Submit(word);
 
     public IReadOnlyList<string> InfoLines => Host.LogLines(LogLevel.Info);
     public IReadOnlyList<string> ErrorLines => Host.LogLines(LogLevel.Error);
