@@ -3,8 +3,10 @@ using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Engine.UI;
 
-/// <summary>Keys the game tells apart. <see cref="TabBack"/> is Shift+Tab; <see cref="Menu"/> is a gamepad's Start.</summary>
-public enum Key { Enter, Escape, Backspace, Tab, Space, F10, F11, Up, Down, Left, Right, TabBack, Menu }
+/// <summary>Keys the game tells apart. <see cref="TabBack"/> is Shift+Tab; <see cref="Menu"/> is a gamepad's Start;
+/// <see cref="V"/> turns self-voicing on and off (the window sends it only while no text field would take the
+/// letter); <see cref="F2"/> has the focused control said again.</summary>
+public enum Key { Enter, Escape, Backspace, Tab, Space, F10, F11, Up, Down, Left, Right, TabBack, Menu, V, F2 }
 
 /// <summary>Components that want keys the widgets do not use (Escape for a pause panel, F10 for a tool panel).
 /// The topmost visible handler inside the input scope gets the key first.</summary>
@@ -111,6 +113,9 @@ public sealed class UiInput
     /// focused button. Focused buttons are pressed on <see cref="Key.Space"/>, so a space typed into a field
     /// must reach it as text, never as the key.</summary>
     public bool SpaceGoesAsText => Focused is TextField;
+
+    /// <summary>Typed letters go to a text field: the focused one, or the one field on screen.</summary>
+    public bool TextGoesToField => Focused is TextField || LoneField() is not null;
 
     /// <summary>One press of the space bar, as text or as the key by <see cref="SpaceGoesAsText"/>.</summary>
     public void PressSpace()
@@ -283,6 +288,7 @@ public sealed class UiInput
     private void HandleKey(Key key)
     {
         if (Focused is not null && !IsReachable(Focused)) Focused = null;
+        if (_runtime.Voicing.HandleKey(key)) return;
         switch (key)
         {
             case Key.Tab:
