@@ -155,7 +155,8 @@ public sealed class Button : Widget
 
     public TextLabel? Label => Object.FindInTree<TextLabel>();
 
-    protected override string ShownName => Label?.Text ?? "";
+    // A button on a panel not shown yet is named by its label all the same (check reads panels that way).
+    protected override string ShownName => (Label ?? Object.AllInTree<TextLabel>().FirstOrDefault())?.Text ?? "";
     protected override AccessibleRole OwnRole => AccessibleRole.Button;
 
     /// <summary>Presses the button as a click or Enter would.</summary>
