@@ -8,7 +8,8 @@ namespace ThreeTapes.Engine.Speech;
 /// Says what is on screen for a player who cannot see it, as a screen reader would: what appears (a panel's
 /// heading, a question's prompt and then its choices, a notification card) in the order the scene lists it, a
 /// label whose text changes (an ad's "Close in N"), and the focused control with its kind whenever the focus
-/// moves ("Play, button"), which cuts short whatever was still being said. A focused control whose name changes
+/// moves ("Play, button"); what the player does (a move of the focus, a press that changes the screen) cuts short
+/// whatever was still being said. A focused control whose name changes
 /// says its new name ("Volume: 90%"). Nothing is said while a clip plays: the narration is the clip's, and what
 /// came meanwhile is said at its end or when it is paused. Every utterance is written to the log too.
 /// Names and kinds come from the widgets (<see cref="Widget.AccessibleName"/>, <see cref="Widget.Role"/>), so a
@@ -25,6 +26,9 @@ public sealed class SelfVoicing : IDisposable
     private readonly Dictionary<Widget, string> _said = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _waiting = [];
     private Widget? _focus;
+    private long _playerActions;
+    // The widgets the last thing said read out.
+    private readonly HashSet<Widget> _lastRead = new(ReferenceEqualityComparer.Instance);
     private bool _clipWasPlaying;
 
     internal SelfVoicing(GameRuntime runtime, ISpeechOutput output)
@@ -85,9 +89,11 @@ public sealed class SelfVoicing : IDisposable
         if (playing) return;
 
         var input = _runtime.Input;
-        var focus = input.Focused;
+        var focus = input.Focused is { IsVisible: true } focused ? focused : null;
         var focusMoved = !ReferenceEquals(focus, _focus);
         _focus = focus;
+        var byPlayer = input.PlayerActions != _playerActions;
+        _playerActions = input.PlayerActions;
 
         var content = new List<string>();
         var saidNow = new HashSet<Widget>(ReferenceEqualityComparer.Instance);
@@ -99,7 +105,9 @@ public sealed class SelfVoicing : IDisposable
             var name = widget.AccessibleName;
             if (!_said.TryGetValue(widget, out var before))
             {
-                content.Add(Utterance(widget, asked: false));
+                var utterance = Utterance(widget, asked: false);
+                // Two controls named alike side by side (the volume row's two buttons) are said once.
+                if (content.Count == 0 || content[^1] != utterance) content.Add(utterance);
                 saidNow.Add(widget);
             }
             else if (before != name)
@@ -112,20 +120,20 @@ public sealed class SelfVoicing : IDisposable
 
         var batch = new List<string>(_waiting);
         _waiting.Clear();
-        var interrupt = false;
+        // What the player did makes what was still being said stale: a move of the focus, or a screen changed.
+        var interrupt = byPlayer && (focusMoved && focus is not null || renamed is not null || content.Count > 0);
         if (focusMoved && focus is not null)
         {
-            interrupt = true;
-            if (!saidNow.Contains(focus)) batch.Add(Utterance(focus, asked: false));
+            // A focus that went by itself to a control just read out (a panel's first) is not said twice.
+            var justRead = saidNow.Contains(focus) || (!byPlayer && _lastRead.Contains(focus));
+            if (!justRead) batch.Add(Utterance(focus, asked: false));
         }
-        else if (renamed is not null)
-        {
-            interrupt = true;
-            batch.Add(renamed);
-        }
+        else if (renamed is not null) batch.Add(renamed);
         batch.AddRange(content);
         if (batch.Count == 0) return;
         if (interrupt) _output.Interrupt();
+        _lastRead.Clear();
+        _lastRead.UnionWith(saidNow);
         foreach (var text in batch) Say(text);
     }
 
@@ -201,6 +209,7 @@ public sealed class SelfVoicing : IDisposable
     {
         // Everything on screen is new to someone who just turned it on: the next frame reads it all.
         _said.Clear();
+        _lastRead.Clear();
         _focus = null;
         _clipWasPlaying = false;
         _waiting.Add("Self-voicing on");

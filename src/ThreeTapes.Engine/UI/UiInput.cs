@@ -48,6 +48,10 @@ public sealed class UiInput
     }
 
     public Widget? Focused { get; private set; }
+
+    /// <summary>Presses, keys and typing handled so far: a focus that moved while this stood still moved by itself
+    /// (a panel that appeared), not at the player's asking.</summary>
+    public long PlayerActions { get; private set; }
     public Widget? Hovered { get; private set; }
     public Widget? Pressed => _pressed;
     public float PointerX { get; private set; } = -1;
@@ -152,6 +156,7 @@ public sealed class UiInput
         _autoFocus.Update(this);
         while (budget-- > 0 && _queue.TryDequeue(out var e))
         {
+            if (e is not (PointerMove or PointerLeft)) PlayerActions++;
             switch (e)
             {
                 case PointerMove m: Move(m.X, m.Y); break;
