@@ -10,8 +10,8 @@ namespace ThreeTapes.Engine.Speech;
 /// label whose text changes (an ad's "Close in N"), and the focused control with its kind whenever the focus
 /// moves ("Play, button"); what the player does (a move of the focus, a press that changes the screen) cuts short
 /// whatever was still being said. A focused control whose name changes
-/// says its new name ("Volume: 90%"). Nothing is said while a clip plays: the narration is the clip's, and what
-/// came meanwhile is said at its end or when it is paused. Every utterance is written to the log too.
+/// says its new name ("Volume: 90%"). Nothing is said while a clip plays: the narration is the clip's, and the
+/// screen is read again at its end or when it is paused. Every utterance is written to the log too.
 /// Names and kinds come from the widgets (<see cref="Widget.AccessibleName"/>, <see cref="Widget.Role"/>), so a
 /// new scene is voiced without code. V turns it on and off; F2 says the focused control again, with a text
 /// field's content.
@@ -81,19 +81,22 @@ public sealed class SelfVoicing : IDisposable
         var playing = ClipPlaying();
         // A clip starting cuts short what was still being said, so speech never covers the narration.
         if (playing && !_clipWasPlaying) _output.Interrupt();
+        // At its end (or a pause) what is on screen is read again from the top: the narration spoke over it (a
+        // question left up under its failure clip is asked again).
+        if (!playing && _clipWasPlaying) _said.Clear();
         _clipWasPlaying = playing;
 
         var readable = Readable();
         var shown = new HashSet<Widget>(readable, ReferenceEqualityComparer.Instance);
         foreach (var gone in _said.Keys.Where(w => !shown.Contains(w)).ToList()) _said.Remove(gone);
+        var input = _runtime.Input;
+        var byPlayer = input.PlayerActions != _playerActions;
+        _playerActions = input.PlayerActions;
         if (playing) return;
 
-        var input = _runtime.Input;
         var focus = input.Focused is { IsVisible: true } focused ? focused : null;
         var focusMoved = !ReferenceEquals(focus, _focus);
         _focus = focus;
-        var byPlayer = input.PlayerActions != _playerActions;
-        _playerActions = input.PlayerActions;
 
         var content = new List<string>();
         var saidNow = new HashSet<Widget>(ReferenceEqualityComparer.Instance);
