@@ -115,4 +115,34 @@ public class SelfVoicingTests
         // The log has every word said, in order.
         Assert.Equal(heard.Where(h => h != Stop), s.Host.LogCapture.Lines.Where(l => l.Source == SelfVoicing.LogSource).Select(l => l.Text));
     }
+
+    [Fact]
+    public void OffByDefaultVTurnsItOnAndOffAndTheSettingsRowSaysWhenThereIsNoService()
+    {
+        using var s = StoryHost.Boot(0);
+        s.Host.Press(Key.Tab);
+        Assert.Empty(s.Speech.Take()); // off: not a word, and the service is never asked
+
+        s.Host.Press(Key.V);
+        s.Host.Step();
+        Assert.True(s.Runtime.Player.SelfVoicing);
+        Assert.Equal([Stop, "Self-voicing on", "Three Tapes", "Play, button", "More from the developer, button", "Settings, button", "Quit, button"],
+                     s.Speech.Take());
+
+        s.Host.Click("Title/TitleSettings");
+        var row = s.Host.Get<TextLabel>("Player/SettingsPanel/Card/SelfVoicing/Label");
+        Assert.Equal("Self-voicing: On", row.Text);
+        s.Speech.Availability = SpeechAvailability.NotAvailable;
+        s.Host.Step();
+        Assert.Equal("Self-voicing: On (not available)", row.Text);
+
+        s.Speech.Take();
+        s.Host.Click("Player/SettingsPanel/Card/SelfVoicing");
+        Assert.False(s.Runtime.Player.SelfVoicing);
+        Assert.Equal("Self-voicing: Off (not available)", row.Text);
+        Assert.Equal([Stop, "Self-voicing off"], s.Speech.Take());
+        s.Host.Press(Key.Tab);
+        s.Host.Press(Key.V);
+        Assert.True(s.Runtime.Player.SelfVoicing);
+    }
 }
