@@ -81,7 +81,7 @@ public sealed class SpeechDispatcherOutput : ISpeechOutput
                     }
                     if (request.Generation != Volatile.Read(ref _generation) || !Connected()) continue;
                     var text = request.Text;
-                    if (Call(() => SpeechdApi.Say(_connection, SpeechdApi.PriorityText, text)) < 0) Lost();
+                    if (Call(() => SpeechdApi.Say(_connection, SpeechdApi.PriorityMessage, text)) < 0) Lost();
                 }
         }
         finally

@@ -9,11 +9,12 @@ internal static unsafe partial class SpeechdApi
 {
     public const string Library = "libspeechd.so.2";
 
-    // SPDConnectionMode, SPDConnectionMethod, SPDDataMode, SPDPriority
+    // SPDConnectionMode, SPDConnectionMethod, SPDDataMode, SPDPriority. "Message" texts wait their turn one after
+    // another; "text" ones would drop every one still waiting when the next came.
     public const int ModeSingle = 0;
     public const int MethodUnixSocket = 0;
     public const int DataText = 0;
-    public const int PriorityText = 3;
+    public const int PriorityMessage = 2;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct ConnectionAddress
