@@ -144,7 +144,8 @@ public sealed class ContentCheck
             if (component is Image { Texture.Length: > 0 } image) _imageUses.TryAdd(image.Texture, (file, obj.Path));
             // Self-voicing says a control by its name: one without it is only "button" to a player who listens.
             if (component is Button or TextField && string.IsNullOrWhiteSpace(((Widget)component).AccessibleName))
-                Warning($"{file}: at '{obj.Path}': the {component.GetType().Name} has no name to speak: give it a label, a SpokenText or a SpokenLabel.");
+                Warning($"{file}: at '{obj.Path}': the {component.GetType().Name} has no name to speak: give it "
+                        + $"{(component is TextField ? "a Placeholder" : "a label")}, a SpokenText or a SpokenLabel.");
         }
         foreach (var child in obj.Children) NoteObjects(file, child);
     }
