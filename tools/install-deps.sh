@@ -2,10 +2,11 @@
 # Installs the system packages the game and its tests need, when they are missing, through the system's own
 # package manager: apt (Debian, Ubuntu), dnf (Fedora) or pacman (Arch); as root, through sudo otherwise.
 # Where it cannot install (another system, or no root and no sudo) it names the packages and exits 1.
-#   tools/install-deps.sh [--with-authoring] [--with-packaging] [--with-sound-server] [PACKAGE...]
+#   tools/install-deps.sh [--with-authoring] [--with-packaging] [--with-sound-server] [--with-speech] [PACKAGE...]
 # --with-authoring adds what tools/clips needs; --with-packaging, on apt systems, what the .deb's tests run;
 # --with-sound-server a PulseAudio server and its tools, which the sound tests play on and record, and ffmpeg,
-# which makes their clips;
+# which makes their clips; --with-speech the speech service (speech-dispatcher, with espeak-ng's voice), which
+# self-voicing's tests run a private copy of;
 # further names (as mpv) are installed too, under the same name on every system.
 set -euo pipefail
 
@@ -16,19 +17,21 @@ else family=unknown
 fi
 
 # libVLC 3 with its base plugins plays the video; libpulse carries the game's own sound output to the sound
-# server; Xvfb and xdpyinfo give and test a virtual screen.
+# server; libspeechd is self-voicing's way to the desktop's speech service; Xvfb and xdpyinfo give and test a
+# virtual screen.
 case "$family" in
-  dnf)    packages=(vlc pulseaudio-libs xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts librsvg2-tools)
-          sound_server=(pulseaudio pulseaudio-utils ffmpeg-free) ;;
-  pacman) packages=(vlc libpulse xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu librsvg)
-          sound_server=(pulseaudio ffmpeg) ;;
-  *)      packages=(libvlc5 vlc-plugin-base libpulse0 xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin)
-          sound_server=(pulseaudio pulseaudio-utils ffmpeg) ;;
+  dnf)    packages=(vlc pulseaudio-libs speech-dispatcher-libs xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts librsvg2-tools)
+          sound_server=(pulseaudio pulseaudio-utils ffmpeg-free); speech=(speech-dispatcher speech-dispatcher-espeak-ng) ;;
+  pacman) packages=(vlc libpulse speech-dispatcher xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu librsvg)
+          sound_server=(pulseaudio ffmpeg); speech=(speech-dispatcher espeak-ng) ;;
+  *)      packages=(libvlc5 vlc-plugin-base libpulse0 libspeechd2 xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin)
+          sound_server=(pulseaudio pulseaudio-utils ffmpeg); speech=(speech-dispatcher speech-dispatcher-espeak-ng) ;;
 esac
 for arg in "$@"; do
   case "$arg" in
     --with-authoring) packages+=("${authoring[@]}") ;;
     --with-sound-server) packages+=("${sound_server[@]}") ;;
+    --with-speech) packages+=("${speech[@]}") ;;
     # strip for ./package --deb, and Debian's and AppStream's checkers; elsewhere those tests skip.
     --with-packaging) if [ "$family" = apt ]; then packages+=(binutils lintian appstream desktop-file-utils); fi ;;
     -*) echo "install-deps: unknown option $arg" >&2; exit 64 ;;

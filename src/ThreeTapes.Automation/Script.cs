@@ -96,6 +96,8 @@ public static class ScriptParser
         ["right"] = Key.Right,
         ["shift+tab"] = Key.TabBack,
         ["menu"] = Key.Menu,
+        ["v"] = Key.V,
+        ["f2"] = Key.F2,
     };
 
     /// <summary>The longest wait a line may ask for: a longer one is a typo (or NaN, or 1e300), not a plan.</summary>

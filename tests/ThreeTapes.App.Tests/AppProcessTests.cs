@@ -134,7 +134,7 @@ public sealed class AppProcessTests : IDisposable
     private static readonly string[] KeyNames =
     [
         "mouse", "typing", "Backspace", "Enter", "Space", "held 0.8 s", "arrows", "D-pad", "left stick", "Tab", "Shift+Tab",
-        "Escape", "gamepad A", "gamepad B", "gamepad Start", "F11", "Alt+Enter", "F10",
+        "Escape", "gamepad A", "gamepad B", "gamepad Start", "F11", "Alt+Enter", "F10", "V", "F2",
     ];
 
     // The README's short table and the player's guide's full one both list what --help lists, row for row.

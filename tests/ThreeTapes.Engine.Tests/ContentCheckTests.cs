@@ -49,6 +49,32 @@ public class ContentCheckTests
         Assert.EndsWith($"did you mean {suggestion}?", Assert.Single(lines[..^1]));
     }
 
+    /// <summary>Self-voicing names a control by its label, placeholder, SpokenText or SpokenLabel: one with none of
+    /// them is a warning (not a problem) naming where it is, on a panel that is hidden as well.</summary>
+    [Fact]
+    public void AControlWithNoNameToSpeakIsAWarning()
+    {
+        using var content = new TestContent().Scene(0, "voiced", """
+            { "name": "Root", "children": [
+              { "name": "Labelled", "components": [ { "type": "Button" } ],
+                "children": [ { "name": "Label", "components": [ { "type": "TextLabel", "Text": "Play" } ] } ] },
+              { "name": "Icon", "components": [ { "type": "Button", "SpokenText": "Pause" } ] },
+              { "name": "Value", "components": [ { "type": "TextLabel", "Text": "Volume: 80%" } ] },
+              { "name": "Down", "components": [ { "type": "Button", "SpokenLabel": { "ref": "Root/Value" }, "SpokenRole": "Slider" } ] },
+              { "name": "Field", "components": [ { "type": "TextField", "Placeholder": "yes or no" } ] },
+              { "name": "Panel", "active": false, "children": [
+                { "name": "Bare", "components": [ { "type": "Button" } ] },
+                { "name": "BareField", "components": [ { "type": "TextField" } ] },
+                { "name": "Hidden", "components": [ { "type": "Button" } ],
+                  "children": [ { "name": "Label", "components": [ { "type": "TextLabel", "Text": "Back" } ] } ] } ] } ] }
+            """);
+        var (exit, lines) = Check(content);
+        Assert.Equal(0, exit);
+        Assert.Equal(["warning: scenes/00-voiced.scene.json: at 'Root/Panel/Bare': the Button has no name to speak: give it a label, a SpokenText or a SpokenLabel.",
+                      "warning: scenes/00-voiced.scene.json: at 'Root/Panel/BareField': the TextField has no name to speak: give it a Placeholder, a SpokenText or a SpokenLabel."],
+                     lines[..^1]);
+    }
+
     private sealed class StubProbe(Dictionary<string, (ClipFacts?, string?)> answers) : IClipProbe
     {
         public (ClipFacts? Facts, string? Problem) Probe(string clipPath) => answers[Path.GetFileName(clipPath)];

@@ -6,7 +6,7 @@ public class SceneFileErrorTests
 {
     internal const string Good = """
         { "name": "Root", "components": [ { "type": "Probe", "Tag": "good" } ],
-          "children": [ { "name": "Ok", "components": [ { "type": "Button" } ] } ] }
+          "children": [ { "name": "Ok", "components": [ { "type": "Button", "SpokenText": "Ok" } ] } ] }
         """;
 
     /// <summary>Broken scene 1 files: the object path and the bad name the one error line must carry.</summary>

@@ -28,7 +28,10 @@ public sealed class SimulatorHost : IDisposable
 
     private readonly string _content;
 
-    public SimulatorHost(params (string Key, string? Value)[] settings)
+    public SimulatorHost(params (string Key, string? Value)[] settings) : this(null, settings) { }
+
+    /// <param name="speech">Where self-voicing speaks.</param>
+    public SimulatorHost(Engine.Speech.ISpeechOutput? speech, params (string Key, string? Value)[] settings)
     {
         _content = Directory.CreateTempSubdirectory("tt-services-").FullName;
         var scenes = Path.Combine(_content, "scenes");
@@ -58,7 +61,7 @@ public sealed class SimulatorHost : IDisposable
         };
         foreach (var (key, value) in settings) values[key] = value;
 
-        Host = HeadlessHost.Create(_content, values, services: [r => SimulatedServices.Install(r)]);
+        Host = HeadlessHost.Create(_content, values, services: [r => SimulatedServices.Install(r)], speech: speech);
         Host.Runtime.Trace.Recorded += (kind, record) => Records.Enqueue((kind, new Dictionary<string, object?>(record)));
         Services = Host.Runtime.Services.Get<SimulatedServiceSet>();
         Host.Runtime.Boot();

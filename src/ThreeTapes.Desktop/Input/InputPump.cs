@@ -22,6 +22,7 @@ public sealed class InputPump
         (KeyboardKey.Backspace, Key.Backspace, true),
         (KeyboardKey.Tab, Key.Tab, true),
         (KeyboardKey.F10, Key.F10, false),
+        (KeyboardKey.F2, Key.F2, false),
         (KeyboardKey.Up, Key.Up, true),
         (KeyboardKey.Down, Key.Down, true),
         (KeyboardKey.Left, Key.Left, true),
@@ -79,6 +80,8 @@ public sealed class InputPump
             _typed.Append(char.ConvertFromUtf32(c));
         }
         if (_typed.Length > 0) input.Type(_typed.ToString());
+        // V turns self-voicing on and off, unless the letter is typed into a field.
+        if (_device.WasPressed(KeyboardKey.V) && !input.TextGoesToField) input.PressKey(Key.V);
 
         // Held over a playing clip, Space skips it; a tap still presses (on release, once it is known to be one).
         if (spacePressed && !spaceAsText) input.HoldKey(Key.Space);

@@ -123,6 +123,8 @@ public sealed class ClipCaptions
         backing.Style = ImageStyle.Flat;
         var text = _runtime.World.Create("Text", box);
         var label = text.Add<TextLabel>();
+        // The clip says its captions itself: self-voicing leaves them unsaid.
+        label.SpokenRole = AccessibleRole.None;
         label.Color = new Color(0.96f, 0.94f, 0.89f, 1);
         // Already broken into lines by the layout, which fitted the band to them.
         label.Wrap = false;

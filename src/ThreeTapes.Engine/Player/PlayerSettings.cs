@@ -10,7 +10,7 @@ public readonly record struct WindowPlacement(int Width, int Height, bool Maximi
 public enum CaptionBackground { Translucent, Solid, None }
 
 /// <summary>
-/// The player's own choices: how loud, whether captions show and how big, full screen. They belong to the
+/// The player's own choices: how loud, whether captions show and how big, full screen, self-voicing. They belong to the
 /// person at the keyboard, not to the story: nothing here says how far anyone got. Every change is applied
 /// at once by whoever listens to <see cref="Changed"/> (the video backend, the window, the caption labels)
 /// and is recorded as a <c>player-setting</c> trace record.
@@ -25,6 +25,7 @@ public sealed class PlayerSettings
     private bool _captions = true;
     private CaptionSize _captionSize = CaptionSize.Normal;
     private CaptionBackground _captionBackground = CaptionBackground.Translucent;
+    private bool _selfVoicing;
 
     /// <summary>Raised on the main thread with the name of the setting that changed.</summary>
     public event Action<string>? Changed;
@@ -52,6 +53,13 @@ public sealed class PlayerSettings
     {
         get => _captions;
         set => Set(ref _captions, value, nameof(Captions));
+    }
+
+    /// <summary>The focused control and new text are spoken through the desktop's speech service (off by default).</summary>
+    public bool SelfVoicing
+    {
+        get => _selfVoicing;
+        set => Set(ref _selfVoicing, value, nameof(SelfVoicing));
     }
 
     public CaptionSize CaptionSize
@@ -98,6 +106,7 @@ public sealed class PlayerSettings
         yield return (nameof(Captions), _captions);
         yield return (nameof(CaptionSize), _captionSize.ToString());
         yield return (nameof(CaptionBackground), _captionBackground.ToString());
+        yield return (nameof(SelfVoicing), _selfVoicing);
     }
 
     public object ValueOf(string name) => All().First(s => s.Name == name).Value;
@@ -112,6 +121,7 @@ public sealed class PlayerSettings
         _captionSize = other._captionSize;
         _window = other._window;
         _captionBackground = other._captionBackground;
+        _selfVoicing = other._selfVoicing;
     }
 
     /// <summary>Rounds to the nearest step inside 0-100, so a hand-edited 47 becomes 50.</summary>

@@ -22,6 +22,9 @@ public sealed class GameSetup
     public IRandomSource? Random { get; init; }
     public IEnumerable<Assembly> GameAssemblies { get; init; } = [];
 
+    /// <summary>Where self-voicing speaks (none: its words go to the log only).</summary>
+    public Func<GameRuntime, Speech.ISpeechOutput>? Speech { get; init; }
+
     /// <summary>The player's volume, captions and window choices (defaults when not given).</summary>
     public PlayerSettings? Player { get; init; }
 

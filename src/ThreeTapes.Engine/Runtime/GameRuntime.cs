@@ -6,6 +6,7 @@ using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Player;
 using ThreeTapes.Engine.Scenes;
 using ThreeTapes.Engine.Settings;
+using ThreeTapes.Engine.Speech;
 using ThreeTapes.Engine.Time;
 using ThreeTapes.Engine.UI;
 using ThreeTapes.Engine.Video;
@@ -50,6 +51,7 @@ public sealed class GameRuntime : IDisposable
         Player = parts.Player ?? new PlayerSettings();
         Player.Changed += OnPlayerSettingChanged;
         Captions = new ClipCaptions(this);
+        Voicing = new SelfVoicing(this, parts.Speech?.Invoke(this) ?? new NoSpeechOutput());
         Video.SetVolume(Player.EffectiveVolume);
         _lastClock = Clock.Seconds;
     }
@@ -73,6 +75,9 @@ public sealed class GameRuntime : IDisposable
     public IVideoBackend Video { get; }
     public PlayerSettings Player { get; }
     public ClipCaptions Captions { get; }
+
+    /// <summary>Says the focused control and new text through the speech service while the player has it on.</summary>
+    public SelfVoicing Voicing { get; }
 
     /// <summary>Widths of drawn text for layouts fitted to it; the window puts in its own faces' measure.</summary>
     public ITextMeasure TextMeasure { get; set; } = EstimatedTextMeasure.Instance;
@@ -156,6 +161,7 @@ public sealed class GameRuntime : IDisposable
         // A scene loaded just now is drawn at the end of this frame: its components start first, so the picture
         // never shows what their start hides (every answer panel of an episode, for one frame).
         if (Scenes.LoadCount != loads) World.RunStarts();
+        Guard(Voicing.Update, null, "self-voicing");
         FrameEnded?.Invoke();
     }
 
@@ -201,6 +207,7 @@ public sealed class GameRuntime : IDisposable
         foreach (var root in World.Roots.ToArray()) World.Destroy(root);
         World.ApplyDestroys();
         Video.Dispose();
+        Voicing.Dispose();
         Trace.Close();
     }
 }

@@ -14,7 +14,7 @@ namespace ThreeTapes.Engine.Tools;
 /// Checks a content folder before anyone plays it: the settings, every scene, template and asset file
 /// (each type, field, reference, binding and setting resolved as a load would), every clip a video player names
 /// (it exists, decodes, has a duration and a picture size), the caption file beside a clip, and every picture an
-/// image names. Prints one line per problem (file, object path, what is wrong, a near name when there is one)
+/// image names; a control with no name for self-voicing to say is a warning. Prints one line per problem (file, object path, what is wrong, a near name when there is one)
 /// and a summary. A file's reading stops at its first problem, so fixing it may bring the next one to light.
 /// Fragments (pieces merged into a scene elsewhere) are not read alone: their references point into that scene.
 /// </summary>
@@ -115,7 +115,7 @@ public sealed class ContentCheck
             var notes = new List<string>();
             var roots = ObjectTreeReader.ReadFile(runtime, _content.Resolve(relative), relative, singleRoot, notes);
             foreach (var note in notes) Warning(note);
-            foreach (var root in roots) NoteMedia(relative, root);
+            foreach (var root in roots) NoteObjects(relative, root);
         }
         catch (SceneLoadException e) { Problem(e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -136,14 +136,18 @@ public sealed class ContentCheck
     }
 
     /// <summary>The clips and pictures a file's objects name, with the first place that names each.</summary>
-    private void NoteMedia(string file, SceneObject obj)
+    private void NoteObjects(string file, SceneObject obj)
     {
         foreach (var component in obj.Components)
         {
             if (component is VideoPlayer { ClipFile.Length: > 0 } player) _clipUses.TryAdd(player.ClipFile, (file, obj.Path));
             if (component is Image { Texture.Length: > 0 } image) _imageUses.TryAdd(image.Texture, (file, obj.Path));
+            // Self-voicing says a control by its name: one without it is only "button" to a player who listens.
+            if (component is Button or TextField && string.IsNullOrWhiteSpace(((Widget)component).AccessibleName))
+                Warning($"{file}: at '{obj.Path}': the {component.GetType().Name} has no name to speak: give it "
+                        + $"{(component is TextField ? "a Placeholder" : "a label")}, a SpokenText or a SpokenLabel.");
         }
-        foreach (var child in obj.Children) NoteMedia(file, child);
+        foreach (var child in obj.Children) NoteObjects(file, child);
     }
 
     // ---- clips, captions and pictures ----

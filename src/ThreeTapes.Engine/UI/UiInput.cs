@@ -3,8 +3,10 @@ using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Engine.UI;
 
-/// <summary>Keys the game tells apart. <see cref="TabBack"/> is Shift+Tab; <see cref="Menu"/> is a gamepad's Start.</summary>
-public enum Key { Enter, Escape, Backspace, Tab, Space, F10, F11, Up, Down, Left, Right, TabBack, Menu }
+/// <summary>Keys the game tells apart. <see cref="TabBack"/> is Shift+Tab; <see cref="Menu"/> is a gamepad's Start;
+/// <see cref="V"/> turns self-voicing on and off (the window sends it only while no text field would take the
+/// letter); <see cref="F2"/> has the focused control said again.</summary>
+public enum Key { Enter, Escape, Backspace, Tab, Space, F10, F11, Up, Down, Left, Right, TabBack, Menu, V, F2 }
 
 /// <summary>Components that want keys the widgets do not use (Escape for a pause panel, F10 for a tool panel).
 /// The topmost visible handler inside the input scope gets the key first.</summary>
@@ -46,6 +48,10 @@ public sealed class UiInput
     }
 
     public Widget? Focused { get; private set; }
+
+    /// <summary>Presses, keys and typing handled so far: a focus that moved while this stood still moved by itself
+    /// (a panel that appeared), not at the player's asking.</summary>
+    public long PlayerActions { get; private set; }
     public Widget? Hovered { get; private set; }
     public Widget? Pressed => _pressed;
     public float PointerX { get; private set; } = -1;
@@ -115,6 +121,9 @@ public sealed class UiInput
     /// must reach it as text, never as the key.</summary>
     public bool SpaceGoesAsText => Focused is TextField;
 
+    /// <summary>Typed letters go to a text field: the focused one, or the one field on screen.</summary>
+    public bool TextGoesToField => Focused is TextField || LoneField() is not null;
+
     /// <summary>One press of the space bar, as text or as the key by <see cref="SpaceGoesAsText"/>.</summary>
     public void PressSpace()
     {
@@ -150,6 +159,7 @@ public sealed class UiInput
         _autoFocus.Update(this);
         while (budget-- > 0 && _queue.TryDequeue(out var e))
         {
+            if (e is not (PointerMove or PointerLeft)) PlayerActions++;
             switch (e)
             {
                 case PointerMove m: Move(m.X, m.Y); break;
@@ -286,6 +296,7 @@ public sealed class UiInput
     private void HandleKey(Key key)
     {
         if (Focused is not null && !IsReachable(Focused)) Focused = null;
+        if (_runtime.Voicing.HandleKey(key)) return;
         switch (key)
         {
             case Key.Tab:

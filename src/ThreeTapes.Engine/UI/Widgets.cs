@@ -2,6 +2,9 @@ namespace ThreeTapes.Engine.UI;
 
 public enum TextAlign { Left, Center, Right }
 
+/// <summary>What kind of thing a widget is to a player who hears it: said after its name ("Play, button").</summary>
+public enum AccessibleRole { None, Text, Picture, Button, TextField, Slider }
+
 /// <summary>
 /// Base of everything the desktop layer draws. A widget fills its object's rectangle. Every property the
 /// picture depends on moves <see cref="PictureVersion"/> when it gets a new value, so the window learns
@@ -33,6 +36,33 @@ public abstract class Widget : Component
 
     /// <summary>Reachable with Tab.</summary>
     public virtual bool TakesFocus => false;
+
+    // ---- what self-voicing says of it ----
+
+    /// <summary>Said in place of what the widget shows, where the picture alone says it (a button that is only
+    /// an icon, a title drawn into an image).</summary>
+    [HelpText("Said by self-voicing in place of what the widget shows, where the picture alone says it (an icon button, a title in an image).")]
+    public string SpokenText { get; set; } = "";
+
+    /// <summary>A label elsewhere whose text names this widget (the value of a volume row names its buttons).</summary>
+    [HelpText("A text label whose text names this widget for self-voicing (a row's value label for its buttons).")]
+    public TextLabel? SpokenLabel { get; set; }
+
+    /// <summary>The kind of control said after the name, in place of the widget's own (None keeps it unsaid).</summary>
+    [HelpText("Kind said after the name by self-voicing: Text, Picture, Button, TextField, Slider, or None to leave it unsaid (default: the widget's own).")]
+    public AccessibleRole? SpokenRole { get; set; }
+
+    /// <summary>What names the widget: its <see cref="SpokenText"/>, else its <see cref="SpokenLabel"/>'s text,
+    /// else what it shows (a label's text, a button's label, a field's placeholder).</summary>
+    public string AccessibleName =>
+        SpokenText.Length > 0 ? SpokenText : SpokenLabel is { } label && !label.IsDestroyed ? label.Text : ShownName;
+
+    public AccessibleRole Role => SpokenRole ?? (SpokenText.Length > 0 && OwnRole == AccessibleRole.None ? AccessibleRole.Picture : OwnRole);
+
+    /// <summary>The name the widget's own picture gives it.</summary>
+    protected virtual string ShownName => "";
+
+    protected virtual AccessibleRole OwnRole => AccessibleRole.None;
 }
 
 /// <summary>How an image without a picture is drawn; the data says it, the renderer never guesses it.</summary>
@@ -97,6 +127,9 @@ public sealed class TextLabel : Widget
     public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
     [HelpText("Draw a dark outline round the letters, for text over a moving picture without a band (default false).")]
     public bool Outline { get => _outline; set => SetDrawn(ref _outline, value); }
+
+    protected override string ShownName => Text;
+    protected override AccessibleRole OwnRole => AccessibleRole.Text;
 }
 
 /// <summary>A clickable button; its label is the first text label on its object or below it.</summary>
@@ -121,6 +154,10 @@ public sealed class Button : Widget
     public override bool TakesFocus => Interactable;
 
     public TextLabel? Label => Object.FindInTree<TextLabel>();
+
+    // A button on a panel not shown yet is named by its label all the same (check reads panels that way).
+    protected override string ShownName => (Label ?? Object.AllInTree<TextLabel>().FirstOrDefault())?.Text ?? "";
+    protected override AccessibleRole OwnRole => AccessibleRole.Button;
 
     /// <summary>Presses the button as a click or Enter would.</summary>
     public void Press()
@@ -157,6 +194,9 @@ public sealed class TextField : Widget
 
     public override bool TakesPointer => true;
     public override bool TakesFocus => true;
+
+    protected override string ShownName => Placeholder;
+    protected override AccessibleRole OwnRole => AccessibleRole.TextField;
 
     public string Text
     {

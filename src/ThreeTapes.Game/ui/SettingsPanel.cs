@@ -1,11 +1,12 @@
 using ThreeTapes.Engine;
 using ThreeTapes.Engine.Player;
+using ThreeTapes.Engine.Speech;
 using ThreeTapes.Engine.UI;
 
 namespace ThreeTapes.Game.UI;
 
 /// <summary>
-/// The settings panel's buttons: volume, mute, full screen, captions, their size and what they stand on. Each press changes the
+/// The settings panel's buttons: volume, mute, full screen, captions, their size and what they stand on, self-voicing. Each press changes the
 /// player's setting at once (the video, the window and the captions follow it); the labels show the values.
 /// Escape, or a gamepad's B, closes the panel.
 /// </summary>
@@ -17,22 +18,29 @@ public sealed class SettingsPanel : Component, IKeyHandler
     public TextLabel? captionsLabel;
     public TextLabel? captionSizeLabel;
     public TextLabel? captionBackgroundLabel;
+    public TextLabel? selfVoicingLabel;
 
     private PlayerSettings Player => Runtime.Player;
 
     protected override void OnEnabled()
     {
         Player.Changed += OnChanged;
+        Runtime.Voicing.AvailabilityChanged += Refresh;
         Refresh();
     }
 
-    protected override void OnDisabled() => Player.Changed -= OnChanged;
+    protected override void OnDisabled()
+    {
+        Player.Changed -= OnChanged;
+        Runtime.Voicing.AvailabilityChanged -= Refresh;
+    }
 
     public void VolumeUp() => Player.VolumeUp();
     public void VolumeDown() => Player.VolumeDown();
     public void ToggleMute() => Player.Muted = !Player.Muted;
     public void ToggleFullScreen() => Player.FullScreen = !Player.FullScreen;
     public void ToggleCaptions() => Player.Captions = !Player.Captions;
+    public void ToggleSelfVoicing() => Player.SelfVoicing = !Player.SelfVoicing;
 
     public void ToggleCaptionSize() =>
         Player.CaptionSize = Player.CaptionSize == CaptionSize.Normal ? CaptionSize.Large : CaptionSize.Normal;
@@ -64,6 +72,9 @@ public sealed class SettingsPanel : Component, IKeyHandler
         Set(captionsLabel, Player.Captions ? "Captions: On" : "Captions: Off");
         Set(captionSizeLabel, Player.CaptionSize == CaptionSize.Large ? "Caption size: Large" : "Caption size: Normal");
         Set(captionBackgroundLabel, $"Caption background: {Player.CaptionBackground}");
+        // The choice is kept either way; the label says when there is no speech service to carry it out.
+        var missing = Runtime.Voicing.Availability == SpeechAvailability.NotAvailable ? " (not available)" : "";
+        Set(selfVoicingLabel, (Player.SelfVoicing ? "Self-voicing: On" : "Self-voicing: Off") + missing);
     }
 
     private static void Set(TextLabel? label, string text)

@@ -34,6 +34,8 @@ internal sealed class NotificationCardView : Component, IFrameUpdate
         card.Color = new Color(0.98f, 0.98f, 0.99f); // opaque: nothing of the scene reads through the card
         // Nobody asked for it: the focus stays where the player had it, and Tab or the arrows reach the card.
         card.TakesFirstFocus = false;
+        // Said as one: its labels are the card's own, and the corner's "now" tells a listener nothing.
+        card.SpokenText = "Notification: " + string.Join(". ", new[] { title, body }.Where(t => !string.IsNullOrWhiteSpace(t)));
         var view = root.Add<NotificationCardView>();
         view._isCard = true;
         view.FollowOverlays();

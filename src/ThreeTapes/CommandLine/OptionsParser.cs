@@ -44,6 +44,8 @@ public static class OptionsParser
           gamepad Start           the pause panel
           F11, Alt+Enter          full screen on and off
           F10                     the developer panel (with the setting Developer:Tools=true)
+          V                       self-voicing on and off (in a text field, a letter)
+          F2                      with self-voicing on, say the focused control again
         """;
 
     /// <param name="only">The options a sub-command takes (check: --content and --assembly); any other is unknown to it.</param>

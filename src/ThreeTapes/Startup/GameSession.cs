@@ -6,6 +6,7 @@ using ThreeTapes.Engine.Platform;
 using ThreeTapes.Engine.Scenes;
 using ThreeTapes.Engine.Settings;
 using ThreeTapes.Engine.Time;
+using ThreeTapes.Desktop.Speech;
 using ThreeTapes.Desktop.Video;
 using ThreeTapes.Running;
 
@@ -74,6 +75,8 @@ public sealed class GameSession : IDisposable
                 Random = options.Seed is { } seed ? new SeededRandom(seed) : null,
                 GameAssemblies = assemblies,
                 Links = LinksFor(options),
+                // Self-voicing speaks where a player listens; a headless run logs its words only.
+                Speech = options.Headless ? null : r => new SpeechDispatcherOutput(r.Log),
                 Player = player,
                 TraceTo = options.TraceFile is { } trace ? OpenTrace(trace) : null,
                 // The file first: a console that cannot be written is reported there.

@@ -25,7 +25,7 @@ public sealed class PlayerSettingsFile
 
     /// <summary>The keys of the file, as the game writes them.</summary>
     public static readonly IReadOnlyList<string> Keys =
-        ["volume", "muted", "fullScreen", "captions", "captionSize", "captionBackground", "window"];
+        ["volume", "muted", "fullScreen", "captions", "captionSize", "captionBackground", "selfVoicing", "window"];
 
     private readonly string? _path;
     private bool _writeFailureReported;
@@ -89,6 +89,7 @@ public sealed class PlayerSettingsFile
                 "captions" => Flag(value, v => read.Captions = v),
                 "captionSize" => Named<CaptionSize>(value, v => read.CaptionSize = v),
                 "captionBackground" => Named<CaptionBackground>(value, v => read.CaptionBackground = v),
+                "selfVoicing" => Flag(value, v => read.SelfVoicing = v),
                 "window" => null,
                 _ => NearNames.Suggest(key, Keys) is { } near ? $"'{key}' is not a setting and is ignored; did you mean '{near}'?" : $"'{key}' is not a setting and is ignored",
             };
@@ -170,6 +171,7 @@ public sealed class PlayerSettingsFile
             ["captions"] = settings.Captions,
             ["captionSize"] = settings.CaptionSize.ToString(),
             ["captionBackground"] = settings.CaptionBackground.ToString(),
+            ["selfVoicing"] = settings.SelfVoicing,
         };
         if (settings.Window is { } window)
             json["window"] = new JsonObject { ["width"] = window.Width, ["height"] = window.Height, ["maximized"] = window.Maximized };

@@ -67,7 +67,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.Equal("1216x684", Describe(PlayerSettingsFile.Load(_dir).Settings.Window));
     }
 
-    private const string Chosen = """{ "volume": 30, "muted": true, "captions": false, "captionSize": "Large", "captionBackground": "None" }""";
+    private const string Chosen = """{ "volume": 30, "muted": true, "captions": false, "captionSize": "Large", "captionBackground": "None", "selfVoicing": true }""";
     private static readonly string ChosenValues = Values(Chosen);
 
     private static string Values(string json)
@@ -88,6 +88,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("\"captionSize\": \"Large\"", "\"captionSize\": \"Normal, Large\"", "'captionSize' is \"Normal, Large\", none of Normal, Large")]
     [InlineData("\"captionSize\": \"Large\"", "\"captionSize\": \"2\"", "'captionSize' is \"2\", none of")]
     [InlineData("\"captions\": false", "\"captions\": 0", "'captions' is 0, neither true nor false")]
+    [InlineData("\"selfVoicing\": true", "\"selfVoicing\": \"on\"", "'selfVoicing' is \"on\", neither true nor false; it keeps its default (False)")]
     [InlineData("\"volume\": 30", "\"volume\": 30, \"Volume\": 90", "'Volume' is not a setting and is ignored; did you mean 'volume'?")]
     [InlineData("\"muted\": true", "\"muted\": true, \"MUTED\": false", "'MUTED' is not a setting and is ignored; did you mean 'muted'?")]
     [InlineData("\"muted\": true", "\"muted\": true, \"shader\": 1", "'shader' is not a setting and is ignored")]

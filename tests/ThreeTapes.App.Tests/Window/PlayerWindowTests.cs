@@ -115,7 +115,7 @@ public sealed class PlayerWindowTests(Xvfb screen) : IClassFixture<Xvfb>, IDispo
         Assert.Contains(records, r => r.Name == "Volume" && r.Value.GetInt32() == 90); // ...then each change
         Assert.Contains(records, r => r.Name == "Captions" && r.Value.ValueKind == JsonValueKind.False);
         // The panel shows the new values: the captions button now reads "Captions: Off" (wider than "On").
-        Assert.True(BrightIn(Shot("settings.png"), 680, 480, 80, 30) > 20, "no 'Off' drawn on the captions button");
+        Assert.True(BrightIn(Shot("settings.png"), 680, 380, 80, 30) > 20, "no 'Off' drawn on the captions button");
 
         // Started again with the same config folder: the settings are back, so the clip plays without captions.
         var second = Run("""

@@ -282,6 +282,30 @@ public sealed class InputPumpTests : IDisposable
         Assert.Equal(["yes"], _submitted);
     }
 
+    /// <summary>V turns self-voicing on and off, but a V typed where a field takes the letters is a letter.</summary>
+    [Fact]
+    public void V_is_a_letter_while_a_field_takes_typing_and_the_self_voicing_key_where_none_does()
+    {
+        var player = _host.Runtime.Player;
+        _host.Runtime.Input.Focus(_button); // typing still reaches the one field on screen
+        _device.Type("v");
+        _device.Pressed.Add(KeyboardKey.V);
+        Frame();
+        Assert.Equal("v", _field.Text);
+        Assert.False(player.SelfVoicing);
+
+        _field.Object.Hide();
+        _host.Step();
+        _device.Type("v");
+        _device.Pressed.Add(KeyboardKey.V);
+        Frame();
+        Assert.True(player.SelfVoicing);
+        _device.Type("V");
+        _device.Pressed.Add(KeyboardKey.V);
+        Frame();
+        Assert.False(player.SelfVoicing);
+    }
+
     [Fact]
     public void RepeatsOfAKeyHeldDownBeforeTheFieldHadTheFocusGoNowhereUntilItIsLetGo()
     {

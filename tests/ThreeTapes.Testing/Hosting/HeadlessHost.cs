@@ -34,9 +34,11 @@ public sealed class HeadlessHost : IDisposable
     /// then from <paramref name="settings"/>; the environment is left out so tests are repeatable.</summary>
     /// <param name="services">Outside services installed before the first scene (the simulated SDKs); what each
     /// returns is stopped with the host.</param>
+    /// <param name="speech">Where self-voicing speaks (none: the log only).</param>
     public static HeadlessHost Create(string contentRoot, IEnumerable<KeyValuePair<string, string?>>? settings = null,
                                       IEnumerable<Assembly>? gameAssemblies = null, int seed = 1234,
-                                      IEnumerable<Func<GameRuntime, IDisposable?>>? services = null)
+                                      IEnumerable<Func<GameRuntime, IDisposable?>>? services = null,
+                                      Engine.Speech.ISpeechOutput? speech = null)
     {
         var content = new ContentPaths(contentRoot);
         var values = settings?.ToList() ?? [];
@@ -56,6 +58,7 @@ public sealed class HeadlessHost : IDisposable
             GameAssemblies = gameAssemblies ?? [],
             LogSinks = [capture],
             Services = services ?? [],
+            Speech = speech is null ? null : _ => speech,
         });
         return new HeadlessHost(runtime, clock, video, capture);
     }

@@ -24,8 +24,10 @@ public sealed class StoryHost : IDisposable, IStoryDriver
         Mediation = new FakeMediationSdk(Calls, callPrefix: "mediation.") { StaysReadyAfterShow = true };
         Second = new FakeSecondNetwork(Calls, callPrefix: "second.");
         var host = HeadlessHost.Create(content, settings, [typeof(MainMenu).Assembly],
-            services: [SdkServices.Register(Mediation, Second, new FakePushService(Calls, callPrefix: "push."))]);
+            services: [SdkServices.Register(Mediation, Second, new FakePushService(Calls, callPrefix: "push."))], speech: Speech);
         Host = host;
+        // Speech never covers a clip's narration.
+        Speech.Forbidden = () => !host.Runtime.Time.IsPaused && host.Runtime.World.All<VideoPlayer>().Any(p => p.IsPlaying && p.IsVisible);
         host.Runtime.Trace.Recorded += (kind, fields) =>
         {
             if (kind == "scene-requested") Calls.Add($"scene.Load({fields["index"]})");
@@ -34,6 +36,9 @@ public sealed class StoryHost : IDisposable, IStoryDriver
 
     public HeadlessHost Host { get; }
     public SdkTimeline Calls { get; } = new();
+
+    /// <summary>What self-voicing said, once a test turns it on.</summary>
+    public RecordingSpeech Speech { get; } = new();
     public FakeMediationSdk Mediation { get; }
     public FakeSecondNetwork Second { get; }
 
