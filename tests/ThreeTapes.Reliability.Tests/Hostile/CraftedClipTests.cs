@@ -2,6 +2,7 @@ using System.Text.Json;
 using ThreeTapes.Testing.Clips;
 using ThreeTapes.Testing.Processes;
 using ThreeTapes.Testing.Screen;
+using ThreeTapes.Testing.Timing;
 
 namespace ThreeTapes.Reliability.Tests.Hostile;
 
@@ -46,8 +47,10 @@ public sealed class CraftedClipTests : IDisposable
         _ => throw new ArgumentException(row),
     };
 
+    // Holds the window's play to the clip's length within half a second: alone, not beside the other tests.
     [WindowTheory]
     [MemberData(nameof(Rows))]
+    [Trait(WallClock.Trait, WallClock.Alone)]
     public void CheckHeadlessAndTheWindowGiveACraftedClipTheSameVerdict(string row, string verdict)
     {
         var clip = Path.Combine(_rig.Content, Clip);
