@@ -46,6 +46,8 @@ internal static unsafe partial class PulseApi
     public static partial IntPtr ContextNew(IntPtr api, string name);
     [LibraryImport(Library, EntryPoint = "pa_context_connect", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int ContextConnect(IntPtr context, string? server, int flags, IntPtr spawnApi);
+    [LibraryImport(Library, EntryPoint = "pa_context_set_state_callback")]
+    public static partial void ContextSetStateCallback(IntPtr context, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_context_get_state")] public static partial int ContextState(IntPtr context);
     [LibraryImport(Library, EntryPoint = "pa_context_disconnect")] public static partial void ContextDisconnect(IntPtr context);
     [LibraryImport(Library, EntryPoint = "pa_context_unref")] public static partial void ContextUnref(IntPtr context);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace ThreeTapes.Desktop.Sound;
 
@@ -10,7 +11,7 @@ namespace ThreeTapes.Desktop.Sound;
 ///
 /// Per server name, the process keeps its current connection; <see cref="For"/> is the only way to one.
 /// </summary>
-internal sealed class PulseConnection
+internal sealed unsafe class PulseConnection
 {
     /// <summary>A connection that is not ready this long after its attempt began is taken for a server that does not answer.</summary>
     public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(2);
@@ -25,6 +26,7 @@ internal sealed class PulseConnection
     private readonly Stopwatch _age = Stopwatch.StartNew();
     private int _streams;
     private bool _freed;
+    private GCHandle _self;
 
     private PulseConnection(IntPtr loop, IntPtr context)
     {
@@ -34,6 +36,9 @@ internal sealed class PulseConnection
 
     /// <summary>How much its streams learned this server needs queued (it is far away, or slow to answer), in ms.</summary>
     public volatile int QueueMs;
+
+    /// <summary>How long the connection took to become ready (a few round trips to the server), in ms; -1 before.</summary>
+    public volatile int HandshakeMs = -1;
 
     public IntPtr Loop { get; }
 
@@ -136,7 +141,12 @@ internal sealed class PulseConnection
         var connection = new PulseConnection(loop, context);
         var started = false;
         // Never start a server of our own. The connection goes on in the loop's thread; nobody waits for it.
-        connection.Locked(() => started = PulseApi.ContextConnect(context, server, PulseApi.ContextNoAutospawn, IntPtr.Zero) >= 0);
+        connection._self = GCHandle.Alloc(connection);
+        connection.Locked(() =>
+        {
+            PulseApi.ContextSetStateCallback(context, &OnContextState, GCHandle.ToIntPtr(connection._self));
+            started = PulseApi.ContextConnect(context, server, PulseApi.ContextNoAutospawn, IntPtr.Zero) >= 0;
+        });
         if (started) return connection;
         connection.Free();
         failure = "no sound server could be reached";
@@ -159,16 +169,33 @@ internal sealed class PulseConnection
         }
     }
 
+    [UnmanagedCallersOnly]
+    private static void OnContextState(IntPtr context, IntPtr user)
+    {
+        try
+        {
+            if (GCHandle.FromIntPtr(user).Target is PulseConnection connection && connection.HandshakeMs < 0
+                && PulseApi.ContextState(context) == PulseApi.ContextReady)
+                connection.HandshakeMs = (int)connection._age.ElapsedMilliseconds;
+        }
+        catch
+        {
+            // Nothing may escape into libpulse's thread.
+        }
+    }
+
     private void Free()
     {
         if (_freed) return;
         PulseApi.MainloopLock(Loop);
+        PulseApi.ContextSetStateCallback(Context, null, IntPtr.Zero);
         PulseApi.ContextDisconnect(Context);
         _freed = true;
         PulseApi.MainloopUnlock(Loop);
         PulseApi.MainloopStop(Loop);
         PulseApi.ContextUnref(Context);
         PulseApi.MainloopFree(Loop);
+        if (_self.IsAllocated) _self.Free();
     }
 
     /// <summary>The end of sound in this process, once every stream is gone: the connections close and their threads end.</summary>

@@ -43,6 +43,7 @@ internal sealed unsafe class PulseStream : IDisposable
     private bool _disposed;
     private bool _ranDry;
     private bool _hungry;
+    private long _transport;
     private readonly long _askedAt = Environment.TickCount64;
     private long _grownAt = long.MinValue / 2;
 
@@ -62,7 +63,7 @@ internal sealed unsafe class PulseStream : IDisposable
     public static PulseStream? Open(PulseConnection connection, string name, SoundSchedule schedule, Func<long> pictureDelay,
         Func<float> gain, int rate, int channels)
     {
-        var stream = new PulseStream(connection, schedule, pictureDelay, gain, rate, channels) { _targetMs = Math.Max(TargetMs, connection.QueueMs) };
+        var stream = new PulseStream(connection, schedule, pictureDelay, gain, rate, channels) { _targetMs = InitialQueueMs(connection) };
         connection.StreamMade();
         var asked = false;
         connection.Locked(() => asked = stream.Connect(name));
@@ -70,6 +71,11 @@ internal sealed unsafe class PulseStream : IDisposable
         stream.Dispose();
         return null;
     }
+
+    /// <summary>What a new stream's queue may hold: what earlier streams learned, and at least what covers the way to
+    /// the server and back (its handshake took a few such ways), so that one far away is heard from the first clip.</summary>
+    private static int InitialQueueMs(PulseConnection connection) =>
+        Math.Min(LongestTargetMs, Math.Max(Math.Max(TargetMs, connection.QueueMs), TargetMs + Math.Max(0, connection.HandshakeMs)));
 
     private bool Connect(string name)
     {
@@ -186,7 +192,7 @@ internal sealed unsafe class PulseStream : IDisposable
         var now = VlcClock.Now;
         // Only as much as there is sound for, unless the server would run dry first.
         var atLeast = (int)Math.Max(0, (KeepQueued - heardAfter) * _rate / 1_000_000);
-        var frames = _schedule.Fill(span, now + heardAfter, _pictureDelay(), _gain(), atLeast);
+        var frames = _schedule.Fill(span, now + heardAfter, _pictureDelay(), _gain(), atLeast, unavoidablyLate: 2 * _transport);
         _hungry = frames >= 0 && frames < samples / _channels;
         if (frames <= 0) return;
         samples = frames * _channels;
@@ -208,9 +214,12 @@ internal sealed unsafe class PulseStream : IDisposable
     {
         var timing = PulseApi.StreamTimingInfo(_stream);
         if (timing == null || timing->WriteIndexCorrupt != 0 || timing->ReadIndexCorrupt != 0) return null;
+        _transport = (long)timing->TransportUsec;
+        FitQueueToTheWay(_transport);
         // Not playing yet (just uncorked, nothing queued): the server mixes what comes first in at once, ahead of
-        // what the device already holds (measured: the first sound was heard early by just the device's delay).
-        if (timing->Playing == 0) return 0;
+        // what the device already holds (measured: the first sound was heard early by just the device's delay), as
+        // soon as it arrives: after the way there, which a server far away makes long.
+        if (timing->Playing == 0) return _transport;
         var queued = (timing->WriteIndex - timing->ReadIndex) * 1_000_000 / (_rate * _channels * sizeof(short));
         var latency = queued + (long)timing->SinkUsec - (long)timing->TransportUsec;
         if (timing->Playing != 0)
@@ -220,6 +229,17 @@ internal sealed unsafe class PulseStream : IDisposable
             latency -= Math.Clamp(age, 0, Math.Max(0, queued));
         }
         return latency;
+    }
+
+    /// <summary>A queue shorter than the way to the server and back runs dry at every request (a server far away):
+    /// it is made that much longer at once, rather than by running dry.</summary>
+    private void FitQueueToTheWay(long transport)
+    {
+        var wanted = (int)Math.Min(LongestTargetMs, TargetMs + 2 * transport / 1000);
+        if (wanted <= _targetMs) return;
+        _targetMs = wanted;
+        _connection.QueueMs = Math.Max(_connection.QueueMs, _targetMs);
+        PulseApi.Drop(PulseApi.StreamSetBufferAttr(_stream, Attributes(), IntPtr.Zero, IntPtr.Zero));
     }
 
     /// <summary>The server played everything it had. While there was more to give, the queue was too short for how

@@ -38,7 +38,7 @@ internal sealed class SoundSchedule
 
     /// <summary>A run's opening later than this when first asked for met an output that was not there in time (a
     /// server slow to answer): it is caught up at once, costing that opening, instead of the whole clip playing late.</summary>
-    public const long OpeningKeptUpTo = 150_000;
+    public const long OpeningKeptUpTo = 400_000;
 
     /// <summary>What a catch-up leaves queued, so the output does not run dry at the next request.</summary>
     private const long Reserve = 20_000;
@@ -216,10 +216,11 @@ internal sealed class SoundSchedule
     /// <paramref name="heardAt"/> on, when the picture takes <paramref name="pictureDelay"/> to reach the screen, at
     /// <paramref name="gain"/> (0 is exact silence). Returns how many frames it wrote: as many as there is sound for,
     /// and never fewer than <paramref name="atLeast"/> (made up with silence, the output would run dry otherwise),
-    /// so that sound handed over a moment later follows on sample by sample instead of after a made-up gap. Returns
-    /// -1, writing nothing, while the clip is not running.
+    /// so that sound handed over a moment later follows on sample by sample instead of after a made-up gap. Sound up to
+    /// <paramref name="unavoidablyLate"/> late (the way to a server far away) is played late rather than caught up.
+    /// Returns -1, writing nothing, while the clip is not running.
     /// </summary>
-    public int Fill(Span<short> output, long heardAt, long pictureDelay, float gain = 1, int atLeast = int.MaxValue)
+    public int Fill(Span<short> output, long heardAt, long pictureDelay, float gain = 1, int atLeast = int.MaxValue, long unavoidablyLate = 0)
     {
         lock (_lock)
         {
@@ -253,7 +254,7 @@ internal sealed class SoundSchedule
                     _lag = 0;
                     if (error < -TimeOfFrame / 2)
                     {
-                        var skipped = _fresh && -error <= OpeningKeptUpTo ? 0 : Skip(CatchUpFrames(-error));
+                        var skipped = _fresh && -error <= OpeningKeptUpTo ? 0 : Skip(CatchUpFrames(-error - unavoidablyLate));
                         _lag = Math.Max(0, -error - FramesToTime(skipped));
                         if (skipped > 0) continue;
                     }
@@ -275,7 +276,7 @@ internal sealed class SoundSchedule
                     // Once placed, the sound plays on sample by sample; only a change in the picture's way to the
                     // screen moves it (libVLC's stamps wander against the clock by a few ms over a clip, its
                     // pictures do not, so following them would pull the sound off).
-                    Settle(error);
+                    Settle(error < 0 ? Math.Min(0, error + unavoidablyLate) : error);
                     if (Math.Abs(pictureDelay - _placedDelay) > Tolerance)
                     {
                         Corrections++;

@@ -167,20 +167,31 @@ public class SoundScheduleTests
         Assert.All(Fill(schedule, heardAt: 1000 * Ms, gain: ThreeTapes.Desktop.Sound.SoundVolume.GainOf(percent)), s => Assert.Equal(heard, s));
     }
 
-    [Fact]
-    public void ARunsOpeningThatIsLateWhenFirstAskedForIsPlayedWholeAndCaughtUpLaterFromWhatWaits()
+    [Theory]
+    // The output plays 15 ms later than the first sound is due: the opening starts at once, late, and the 15 ms are
+    // caught up once, later, from sound that waited.
+    [InlineData(0, 15)]
+    // The same 15 ms are the way to a server far away (20 ms there): the clip plays late in one piece.
+    [InlineData(20, 0)]
+    public void ARunsOpeningThatIsLateWhenFirstAskedForIsPlayedWholeAndCaughtUpLaterFromWhatWaits(long unavoidablyLateMs, long droppedMs)
     {
         var schedule = Running();
         Add(schedule, due: 1000 * Ms, blocks: 2); // only 40 ms handed over yet
-        // The output plays 15 ms later than the first sound is due: the opening starts at once, late.
-        Assert.Equal(Enumerable.Range(1, 10).Select(n => (short)n), Fill(schedule, heardAt: 1015 * Ms));
+        var late = unavoidablyLateMs * Ms;
+        short[] FillAt(long heardAt)
+        {
+            var output = new short[10];
+            Assert.Equal(10, schedule.Fill(output, heardAt, 0, unavoidablyLate: late));
+            return output;
+        }
+        Assert.Equal(Enumerable.Range(1, 10).Select(n => (short)n), FillAt(1015 * Ms));
         Add(schedule, due: 1040 * Ms, blocks: 20, firstSample: 41);
         var heard = new List<short>();
-        for (var i = 1; i < 20; i++) heard.AddRange(Fill(schedule, heardAt: (1015 + 10 * i) * Ms));
-        // Nothing of the first 40 ms is left out; the 15 ms are caught up once, later, from sound that waited.
+        for (var i = 1; i < 20; i++) heard.AddRange(FillAt((1015 + 10 * i) * Ms));
+        // Nothing of the first 40 ms is left out.
         Assert.Equal(Enumerable.Range(11, 30).Select(n => (short)n), heard.Take(30));
-        Assert.Equal(15L, schedule.FramesDropped);
-        Assert.Equal(0L, schedule.Lag);
+        Assert.Equal(droppedMs, schedule.FramesDropped);
+        Assert.Equal((15 - droppedMs) * Ms, schedule.Lag); // what is still late
     }
 
     [Fact]
