@@ -29,7 +29,7 @@ public sealed class WidgetRenderer : IDisposable
         _runtime = runtime;
         Fonts = new FontLibrary(runtime.Content.Root, runtime.Log);
         Textures = new TextureCache(runtime.Content, runtime.Log);
-        Videos = new VideoSurfaces();
+        Videos = new VideoSurfaces(runtime.Log);
         _clipTrace = new ClipFrameTrace(runtime.Trace);
     }
 
@@ -311,11 +311,11 @@ public sealed class WidgetRenderer : IDisposable
 
     /// <summary>A clip frame is opaque: drawn without blending, the software rasteriser writes its pixels without
     /// reading what lies below (the largest area of most pictures, a whole screen at full screen).</summary>
-    private static void DrawOpaque(Texture2D picture, Rectangle target)
+    private static void DrawOpaque(VideoPicture picture, Rectangle target)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), target, Vector2.Zero, 0, RayColor.White);
+        picture.Draw(target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

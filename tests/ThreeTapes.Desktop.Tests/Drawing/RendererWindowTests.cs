@@ -489,7 +489,7 @@ public sealed class RendererWindowTests : IDisposable
         {
             if (_pending is not { } pixels) return false;
             _pending = null;
-            fixed (byte* p = pixels) upload((IntPtr)p, _width, _height);
+            fixed (byte* p = pixels) upload(VideoFrame.Rgba((IntPtr)p, _width, _height));
             return true;
         }
 
