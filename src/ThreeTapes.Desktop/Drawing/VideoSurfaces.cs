@@ -36,7 +36,7 @@ public sealed class VideoSurfaces : IDisposable
         if (!_surfaces.TryGetValue(clip, out var surface))
             _surfaces[clip] = surface = new Surface(this);
         source.TryTakeNewFrame(surface.Upload);
-        return surface.Picture;
+        return surface.HasPicture ? surface.Picture : null;
     }
 
     /// <summary>Frames taken from this clip so far (0 for a clip never drawn).</summary>
@@ -88,7 +88,8 @@ public sealed class VideoSurfaces : IDisposable
         }
 
         public FrameUpload Upload { get; }
-        public VideoPicture? Picture { get; private set; }
+        public VideoPicture Picture { get; } = new();
+        public bool HasPicture => _main is not null;
         public long Uploads { get; private set; }
 
         public long Bytes => (_main is { } m ? TextureSize(m) : 0) + (_chroma is { } c ? TextureSize(c) : 0) + _convertedBytes;
@@ -104,7 +105,7 @@ public sealed class VideoSurfaces : IDisposable
                 var luma = Put(ref _main, frame.Pixels, frame.Width, frame.Height, PixelFormat.UncompressedGrayscale);
                 var chroma = Put(ref _chroma, frame.Chroma, frame.ChromaPitch / 2, frame.ChromaRows, PixelFormat.UncompressedGrayAlpha);
                 FreeConverted();
-                Picture = new VideoPicture(luma, chroma, frame.Colours, shader);
+                Picture.Set(luma, chroma, frame.Colours, shader);
             }
             else
             {
@@ -122,7 +123,7 @@ public sealed class VideoSurfaces : IDisposable
                     pixels = (IntPtr)_converted;
                 }
                 Unload(ref _chroma);
-                Picture = new VideoPicture(Put(ref _main, pixels, frame.Width, frame.Height, PixelFormat.UncompressedR8G8B8A8), null, frame.Colours, null);
+                Picture.Set(Put(ref _main, pixels, frame.Width, frame.Height, PixelFormat.UncompressedR8G8B8A8), null, frame.Colours, null);
             }
             _owner.UploadCount++;
             Uploads++;
@@ -162,7 +163,6 @@ public sealed class VideoSurfaces : IDisposable
             Unload(ref _main);
             Unload(ref _chroma);
             FreeConverted();
-            Picture = null;
         }
     }
 }
@@ -170,13 +170,18 @@ public sealed class VideoSurfaces : IDisposable
 /// <summary>A clip's picture as its textures hold it: drawn opaque into a rectangle of the window.</summary>
 public sealed class VideoPicture
 {
-    private readonly Texture2D _main;
-    private readonly Texture2D? _chroma;
-    private readonly ClipColours _colours;
-    private readonly Nv12Shader? _shader;
+    private Texture2D _main;
+    private Texture2D? _chroma;
+    private ClipColours _colours;
+    private Nv12Shader? _shader;
+    private TextureFilter _mainFilter = TextureFilter.Bilinear;
+    private TextureFilter _chromaFilter = TextureFilter.Bilinear;
 
-    internal VideoPicture(Texture2D main, Texture2D? chroma, ClipColours colours, Nv12Shader? shader)
+    /// <summary>The textures, as uploaded (a new texture comes filtered bilinearly).</summary>
+    internal void Set(Texture2D main, Texture2D? chroma, ClipColours colours, Nv12Shader? shader)
     {
+        if (main.Id != _main.Id) _mainFilter = TextureFilter.Bilinear;
+        if (chroma?.Id != _chroma?.Id) _chromaFilter = TextureFilter.Bilinear;
         (_main, _chroma, _colours, _shader) = (main, chroma, colours, shader);
     }
 
@@ -186,11 +191,31 @@ public sealed class VideoPicture
     /// <summary>True when its colours are made in the draw (two planes and the shader).</summary>
     public bool Planar => _shader is not null;
 
-    /// <summary>Draws it into <paramref name="target"/> (in the current camera's units); the caller flushed the batch.</summary>
-    public void Draw(Rectangle target)
+    /// <summary>Measurements only: every picture's luma (or RGBA) and chroma sampled this way, whatever its size.</summary>
+    internal static (TextureFilter Main, TextureFilter Chroma)? ForcedFilters { get; set; }
+
+    /// <summary>Draws it into <paramref name="target"/> (in the current camera's units, <paramref name="pixelsPerUnit"/>
+    /// window pixels each); the caller flushed the batch. Drawn at its own size (a 1:1 window), each texel is one
+    /// pixel and is taken as it is; scaled, it is filtered.</summary>
+    public void Draw(Rectangle target, float pixelsPerUnit = 1)
     {
+        var oneToOne = MathF.Abs(target.Width * pixelsPerUnit - _main.Width) < 0.5f && MathF.Abs(target.Height * pixelsPerUnit - _main.Height) < 0.5f;
+        // At 1:1 the chroma pairs are taken as they are too, as a conversion without scaling does (and libVLC's did).
+        var (mainFilter, chromaFilter) = ForcedFilters ?? (oneToOne ? (TextureFilter.Point, TextureFilter.Point) : (TextureFilter.Bilinear, TextureFilter.Bilinear));
+        Filter(_main, ref _mainFilter, mainFilter);
         var source = new Rectangle(0, 0, _main.Width, _main.Height);
-        if (_shader is not null && _chroma is { } chroma) _shader.Draw(_main, chroma, _colours, source, target);
+        if (_shader is not null && _chroma is { } chroma)
+        {
+            Filter(chroma, ref _chromaFilter, chromaFilter);
+            _shader.Draw(_main, chroma, _colours, source, target);
+        }
         else Raylib.DrawTexturePro(_main, source, target, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    private static void Filter(Texture2D texture, ref TextureFilter current, TextureFilter wanted)
+    {
+        if (current == wanted) return;
+        Raylib.SetTextureFilter(texture, wanted);
+        current = wanted;
     }
 }

@@ -298,7 +298,7 @@ public sealed class WidgetRenderer : IDisposable
             if (source.IsFailed) { DrawClipCard(rect, player, clip, "This clip could not be played", Palette.CardWarning, null); return; }
             if (frame is { } picture)
             {
-                DrawOpaque(picture, target);
+                DrawOpaque(picture, target, _box.Scale);
                 CountFill(target);
             }
             _clipTrace.Drawn(player, clip, Videos.UploadsOf(clip));
@@ -311,11 +311,11 @@ public sealed class WidgetRenderer : IDisposable
 
     /// <summary>A clip frame is opaque: drawn without blending, the software rasteriser writes its pixels without
     /// reading what lies below (the largest area of most pictures, a whole screen at full screen).</summary>
-    private static void DrawOpaque(VideoPicture picture, Rectangle target)
+    private static void DrawOpaque(VideoPicture picture, Rectangle target, float pixelsPerUnit)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        picture.Draw(target);
+        picture.Draw(target, pixelsPerUnit);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
