@@ -4,11 +4,15 @@ using ThreeTapes.Engine;
 namespace ThreeTapes.Bench.Scenes;
 
 /// <summary>Records the process's resident memory (now and its peak) and the CPU time it used so far (both
-/// from /proc), a few times a second, with the scene's clip count.</summary>
+/// from /proc), a few times a second, with the scene's clip count; and, whenever the peak has grown by a megabyte
+/// (at most once a second, so that reading the process's maps costs nothing while a clip plays), what that memory
+/// is made of.</summary>
 public sealed class MemoryProbe : Component, IFrameUpdate
 {
     private readonly Process _self = Process.GetCurrentProcess();
     private int _frames;
+    private double _partsAtPeakMb;
+    private long _partsAt;
 
     public int EveryFrames { get; set; } = 15;
 
@@ -47,5 +51,49 @@ public sealed class MemoryProbe : Component, IFrameUpdate
         Runtime.Trace.Record("memory", ("rssMb", Math.Round(_self.WorkingSet64 / 1048576.0, 1)),
             ("peakRssMb", Math.Round(_self.PeakWorkingSet64 / 1048576.0, 1)), ("clips", clips), ("scene", Runtime.Scenes.CurrentIndex),
             ("cpuMs", Math.Round(_self.TotalProcessorTime.TotalMilliseconds, 1)));
+        var peak = _self.PeakWorkingSet64 / 1048576.0;
+        if (peak < _partsAtPeakMb + 1 || Stopwatch.GetElapsedTime(_partsAt).TotalSeconds < 1) return;
+        _partsAtPeakMb = peak;
+        _partsAt = Stopwatch.GetTimestamp();
+        RecordParts(peak);
+    }
+
+    /// <summary>The resident memory by what holds it: each mapped file by its kind, and the anonymous memory split into
+    /// the .NET heap (what the collector has committed) and the rest (glibc's heaps: libVLC's decoders, software
+    /// OpenGL's textures and bins, the clips' frame buffers).</summary>
+    private void RecordParts(double peakMb)
+    {
+        var parts = new Dictionary<string, long> { ["softwareGl"] = 0, ["libVlc"] = 0, ["dotnetFiles"] = 0, ["otherFiles"] = 0, ["anonymous"] = 0 };
+        try
+        {
+            var part = "anonymous";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-')) part = PartOf(line);
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    parts[part] += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return; }
+        static double Mb(long kb) => Math.Round(kb / 1024.0, 1);
+        var dotnetHeap = GC.GetGCMemoryInfo().TotalCommittedBytes / 1024;
+        Runtime.Trace.Record("memory-parts", ("peakRssMb", Math.Round(peakMb, 1)), ("rssMb", Mb(parts.Values.Sum())),
+            ("softwareGlMb", Mb(parts["softwareGl"])), ("libVlcFilesMb", Mb(parts["libVlc"])), ("dotnetFilesMb", Mb(parts["dotnetFiles"])),
+            ("otherFilesMb", Mb(parts["otherFiles"])), ("dotnetHeapMb", Mb(Math.Min(dotnetHeap, parts["anonymous"]))),
+            ("nativeHeapMb", Mb(Math.Max(0, parts["anonymous"] - dotnetHeap))),
+            ("clips", Runtime.World.All<ThreeTapes.Engine.Video.VideoPlayer>().Count(p => p.Clip is not null)));
+    }
+
+    private static string PartOf(string mapping)
+    {
+        var fields = mapping.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        var path = fields.Length >= 6 ? fields[5] : "";
+        if (path.Length == 0 || path.StartsWith('[')) return "anonymous";
+        if (path.Contains("libLLVM") || path.Contains("/dri/") || path.Contains("libgallium")) return "softwareGl";
+        if (path.Contains("vlc") || path.Contains("libav") || path.Contains("libsw") || path.Contains("libvpx") || path.Contains("libdav1d")
+            || path.Contains("libopus") || path.Contains("libpostproc")) return "libVlc";
+        if (path.Contains("dotnet") || path.EndsWith(".dll", StringComparison.Ordinal) || path.Contains("libcoreclr") || path.Contains("libclrjit")
+            || path.Contains("ThreeTapes")) return "dotnetFiles";
+        return "otherFiles";
     }
 }
