@@ -84,16 +84,25 @@ public sealed class MemoryProbe : Component, IFrameUpdate
             ("clips", Runtime.World.All<ThreeTapes.Engine.Video.VideoPlayer>().Count(p => p.Clip is not null)));
     }
 
+    // What software OpenGL maps (llvmpipe, its LLVM and their own libraries; the X shared memory it presents through),
+    // and what libVLC's codecs pull in (libavcodec links some forty codec and picture libraries).
+    private static readonly string[] SoftwareGl = ["libLLVM", "/dri/", "libgallium", "libz3", "libGL", "libglapi", "libEGL", "libgbm",
+        "libdrm", "libsensors", "libedit", "libelf", "libtinfo", "/SYSV"];
+    private static readonly string[] LibVlc = ["vlc", "libav", "libsw", "libpostproc", "libvpx", "libwebp", "libdav1d", "librsvg", "libcairo",
+        "libzvbi", "libsnappy", "libaom", "libcodec2", "libgsm", "libjxl", "libmp3lame", "libopenjp2", "libopus", "librav1e", "libshine",
+        "libspeex", "libSvtAv1", "libtheora", "libtwolame", "libvorbis", "libx264", "libx265", "libxvidcore", "libva", "libmfx", "libsoxr",
+        "libvdpau", "libOpenCL", "libtag", "libmatroska", "libebml", "libgdk_pixbuf", "libpango", "libharfbuzz", "libgomp", "libhwy",
+        "libogg", "libxml2", "libgio", "libgobject", "libglib", "libpixman", "libfontconfig", "libgraphite2", "libthai", "libfribidi"];
+
     private static string PartOf(string mapping)
     {
         var fields = mapping.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
         var path = fields.Length >= 6 ? fields[5] : "";
+        if (SoftwareGl.Any(path.Contains)) return "softwareGl";
+        if (path.Contains("dotnet") || path.EndsWith(".dll", StringComparison.Ordinal) || path.Contains("doublemapper") || path.Contains("ThreeTapes"))
+            return "dotnetFiles"; // the runtime, the assemblies, and the code it compiled (mapped twice, written and run)
         if (path.Length == 0 || path.StartsWith('[')) return "anonymous";
-        if (path.Contains("libLLVM") || path.Contains("/dri/") || path.Contains("libgallium")) return "softwareGl";
-        if (path.Contains("vlc") || path.Contains("libav") || path.Contains("libsw") || path.Contains("libvpx") || path.Contains("libdav1d")
-            || path.Contains("libopus") || path.Contains("libpostproc")) return "libVlc";
-        if (path.Contains("dotnet") || path.EndsWith(".dll", StringComparison.Ordinal) || path.Contains("libcoreclr") || path.Contains("libclrjit")
-            || path.Contains("ThreeTapes")) return "dotnetFiles";
+        if (LibVlc.Any(path.Contains)) return "libVlc";
         return "otherFiles";
     }
 }
