@@ -454,9 +454,7 @@ public sealed class RendererWindowTests : IDisposable
         using (var driver = new VideoDriver())
         {
             var clip = driver.Open(bars.Clip);
-            var taken = false;
-            Assert.True(driver.RunUntil(() => taken = clip.TryTakeNewFrame((in VideoFrame frame) => decoded.Show(frame)), 10), "no frame from libVLC");
-            Assert.True(taken);
+            Assert.True(driver.RunUntil(() => clip.TryTakeNewFrame((in VideoFrame frame) => decoded.Show(frame)), 10), "no frame from libVLC");
         }
         Raylib.SetWindowSize(ColourBars.Width, ColourBars.Height);
         for (var i = 0; i < 100 && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (ColourBars.Width, ColourBars.Height); i++) Frame();
@@ -470,7 +468,6 @@ public sealed class RendererWindowTests : IDisposable
 
         var path = Path.Combine(_content, $"{bars.Name}.png");
         _window.SaveScreenshot(path);
-        if (Environment.GetEnvironmentVariable("KEEP_SHOT") is { } keep) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), true);
         var image = Raylib.LoadImage(path);
         try
         {
