@@ -23,18 +23,19 @@ TARGETS = {
     # Pictures are drawn when the picture changes: during a 30 fps clip, one per video frame (33.3 ms).
     "frameTimeP99Ms": ("<=", 34.0),
     "droppedVideoFrames": ("<=", 0),
-    "peakRssMb": ("<=", 250.0),
+    "peakRssMb": ("<=", 230.0),
     "startupMs": ("<=", 1500.0),
-    "playbackToPeerRatio": ("<=", 1.0),
-    "idleCpuCores": ("<=", 0.10),
+    # The game costs less than mpv wherever a player meets it: a tenth less, so that the load's noise does not decide it.
+    "playbackToPeerRatio": ("<=", 0.90),
+    "idleCpuCores": ("<=", 0.08),
     "twoCoreDroppedFrames": ("<=", 0),
     # Full screen on two cores: no more than one missed 60 Hz tick between pictures.
     "twoCoreFrameP99Ms": ("<=", 50.0),
     # The same clip beside mpv at the sizes players meet, each in its own run.
-    "fullScreen1080ToPeerRatio": ("<=", 1.0),
-    "scaled768ToPeerRatio": ("<=", 1.0),
-    "fullScreen1080StillCpuCores": ("<=", 0.10),
-    "scaled768StillCpuCores": ("<=", 0.10),
+    "fullScreen1080ToPeerRatio": ("<=", 0.90),
+    "scaled768ToPeerRatio": ("<=", 0.90),
+    "fullScreen1080StillCpuCores": ("<=", 0.08),
+    "scaled768StillCpuCores": ("<=", 0.08),
     # Sound and picture, measured by the shared avsync tool (bench/avsync.py), the game beside mpv in the same run.
     "avSyncWorstKindMinusMpvMs": ("<=", 5.0),
     "avSyncStrayMs": ("<=", 0),
@@ -295,6 +296,11 @@ def summarise(records, launched_unix_ms, extra_startups, clip_frames):
     gl = [r["softwareGlMb"] for r in records if r["kind"] == "memory-gl"]
     if gl:
         result["softwareGlRssMb"] = max(gl)
+    # What the peak is made of: the breakdown taken nearest below it (taken whenever the peak grew by a megabyte).
+    parts = [r for r in records if r["kind"] == "memory-parts"]
+    if parts:
+        at_peak = max(parts, key=lambda r: r["peakRssMb"])
+        result["peakParts"] = {k: v for k, v in at_peak.items() if k.endswith("Mb") or k == "clips"}
 
     startups = [s for s in [startup(records, launched_unix_ms)] + list(extra_startups) if s]
     if startups:
@@ -329,19 +335,19 @@ ROWS = [
     ("Gap between pictures while a 1280x720 30 fps clip plays (p50 / p99)", "frameTimeP50Ms", "frameTimeP99Ms", "ms", "p99 <= 34", "scenario"),
     ("Dropped video frames", None, "droppedVideoFrames", "", "0", "scenario"),
     ("CPU while the clip plays: game / mpv", "playbackCpuCores", "peerPlaybackCpuCores", "cores", "", "peer"),
-    ("Game / mpv CPU while the clip plays, 1920x1080 screen, 1280x720 window", None, "playbackToPeerRatio", "x", "<= 1.0", "peer"),
+    ("Game / mpv CPU while the clip plays, 1920x1080 screen, 1280x720 window", None, "playbackToPeerRatio", "x", "<= 0.90", "peer"),
     ("1920x1080 full screen: CPU game / mpv", "fullScreen1080PlaybackCpuCores", "fullScreen1080PeerPlaybackCpuCores", "cores", "", "fullScreen1080"),
-    ("1920x1080 full screen: game / mpv CPU", None, "fullScreen1080ToPeerRatio", "x", "<= 1.0", "fullScreen1080"),
-    ("1920x1080 full screen: CPU at a still picture", None, "fullScreen1080StillCpuCores", "cores", "<= 0.10", "fullScreen1080"),
+    ("1920x1080 full screen: game / mpv CPU", None, "fullScreen1080ToPeerRatio", "x", "<= 0.90", "fullScreen1080"),
+    ("1920x1080 full screen: CPU at a still picture", None, "fullScreen1080StillCpuCores", "cores", "<= 0.08", "fullScreen1080"),
     ("1366x768 screen, 1216x684 window: CPU game / mpv", "scaled768PlaybackCpuCores", "scaled768PeerPlaybackCpuCores", "cores", "", "scaled768"),
-    ("1366x768 screen, 1216x684 window: game / mpv CPU", None, "scaled768ToPeerRatio", "x", "<= 1.0", "scaled768"),
-    ("1366x768 screen: CPU at a still picture", None, "scaled768StillCpuCores", "cores", "<= 0.10", "scaled768"),
-    ("CPU at a still picture (after the clip)", None, "idleCpuCores", "cores", "<= 0.10", "scenario"),
+    ("1366x768 screen, 1216x684 window: game / mpv CPU", None, "scaled768ToPeerRatio", "x", "<= 0.90", "scaled768"),
+    ("1366x768 screen: CPU at a still picture", None, "scaled768StillCpuCores", "cores", "<= 0.08", "scaled768"),
+    ("1920x1080 screen, 1280x720 window: CPU at a still picture (after the clip)", None, "idleCpuCores", "cores", "<= 0.08", "scenario"),
     ("Full screen on 2 cores: dropped video frames", None, "twoCoreDroppedFrames", "", "0", "twoCore"),
     ("Full screen on 2 cores: gap between pictures (p50 / p99)", "twoCoreFrameP50Ms", "twoCoreFrameP99Ms", "ms", "p99 <= 50", "twoCore"),
     ("Full screen on 2 cores: CPU while the clip plays: game / mpv", "twoCorePlaybackCpuCores", "twoCorePeerPlaybackCpuCores", "cores", "", "twoCore"),
     ("Full screen on 2 cores: game / mpv CPU", None, "twoCoreToPeerRatio", "x", "", "twoCore"),
-    ("Peak RSS, six-player scenes (game / mpv with one clip)", "peakRssMb", "peerPeakRssMb", "MB", "game <= 250", "scenario"),
+    ("Peak RSS, six-player scenes (game / mpv with one clip)", "peakRssMb", "peerPeakRssMb", "MB", "game <= 230", "scenario"),
     ("Start-up to first drawn frame (median)", None, "startupMs", "ms", "<= 1500", "startup"),
     ("Sound - picture on screen, clip starting with its scene: game / mpv", "avSyncSceneStartOffsetMs", "avSyncMpvOffsetMs", "ms", "", "avsync"),
     ("Sound - picture on screen, prepared clip: game / mpv", "avSyncPreparedOffsetMs", "avSyncMpvOffsetMs", "ms", "", "avsync"),
@@ -392,6 +398,12 @@ def markdown(result):
               f"played each picture filled the whole screen {result.get('fullScreenFillsPerPicture')} times and uploaded "
               f"{result.get('uploadsPerPicture')} clip frames; {result.get('idlePicturesDrawn')} pictures were drawn in the 2.5 s "
               f"still window. Load averages are the 1-minute figure at the end of each phase.", ""]
+    if result.get("peakParts"):
+        p = result["peakParts"]
+        lines += [f"The peak's parts (taken at {p.get('peakRssMb')} MB, {p.get('clips')} clips open): software OpenGL's files "
+                  f"{p.get('softwareGlMb')} MB, libVLC's and its codecs' files {p.get('libVlcFilesMb')} MB, the .NET runtime's "
+                  f"files {p.get('dotnetFilesMb')} MB, other files {p.get('otherFilesMb')} MB, the .NET heap {p.get('dotnetHeapMb')} MB, "
+                  f"the native heaps (decoders, software OpenGL's textures, frame buffers) {p.get('nativeHeapMb')} MB.", ""]
     if "avSyncRuns" in result:
         lines += [f"Sound and picture: {result['avSyncRuns']} runs of the shared avsync tool, each the game then mpv on the same "
                   f"test clip, screen and sound server; offset = beep heard - white frame on screen (the file's own: "

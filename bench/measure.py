@@ -151,8 +151,9 @@ def run_game(display, content, script, trace, log, timeout, prefix=(), full_scre
             "--ads", "none", "--log", log, "--screenshots", os.path.join(OUT, "screenshots")]
     env = dict(os.environ, DISPLAY=f":{display}", THREE_TAPES_AUDIO="off")
     env.pop("WAYLAND_DISPLAY", None)
-    # Started as the release's launcher starts it: two glibc heaps for the whole process.
+    # Started as the release's launcher starts it: two glibc heaps for the whole process, a 4 MB youngest generation.
     env.setdefault("MALLOC_ARENA_MAX", "2")
+    env.setdefault("DOTNET_GCgen0size", "0x400000")
     # The player's own settings file, fresh for every run: full screen or not, and no saved window size.
     config = os.path.join(OUT, "config-full" if full_screen else "config")
     shutil.rmtree(config, ignore_errors=True)

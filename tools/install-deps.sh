@@ -18,13 +18,15 @@ fi
 
 # libVLC 3 with its base plugins plays the video; libpulse carries the game's own sound output to the sound
 # server; libspeechd is self-voicing's way to the desktop's speech service; Xvfb and xdpyinfo give and test a
-# virtual screen.
+# virtual screen. On apt systems libvlc-bin builds libVLC's plugin cache (plugins.dat; Fedora's and Arch's vlc
+# packages build it themselves): without it every start of libVLC loads all of its ~350 plugins to look at them
+# (50 ms, and 6-10 MB more at the game's peak).
 case "$family" in
   dnf)    packages=(vlc pulseaudio-libs speech-dispatcher-libs xorg-x11-server-Xvfb xdpyinfo); authoring=(ffmpeg-free espeak-ng dejavu-sans-fonts librsvg2-tools)
           sound_server=(pulseaudio pulseaudio-utils ffmpeg-free); speech=(speech-dispatcher speech-dispatcher-espeak-ng) ;;
   pacman) packages=(vlc libpulse speech-dispatcher xorg-server-xvfb xorg-xdpyinfo); authoring=(ffmpeg espeak-ng ttf-dejavu librsvg)
           sound_server=(pulseaudio ffmpeg); speech=(speech-dispatcher espeak-ng) ;;
-  *)      packages=(libvlc5 vlc-plugin-base libpulse0 libspeechd2 xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin)
+  *)      packages=(libvlc5 vlc-plugin-base libvlc-bin libpulse0 libspeechd2 xvfb x11-utils); authoring=(ffmpeg espeak-ng fonts-dejavu-core librsvg2-bin)
           sound_server=(pulseaudio pulseaudio-utils ffmpeg); speech=(speech-dispatcher speech-dispatcher-espeak-ng) ;;
 esac
 for arg in "$@"; do

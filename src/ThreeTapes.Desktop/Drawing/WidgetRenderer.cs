@@ -29,7 +29,7 @@ public sealed class WidgetRenderer : IDisposable
         _runtime = runtime;
         Fonts = new FontLibrary(runtime.Content.Root, runtime.Log);
         Textures = new TextureCache(runtime.Content, runtime.Log);
-        Videos = new VideoSurfaces();
+        Videos = new VideoSurfaces(runtime.Log);
         _clipTrace = new ClipFrameTrace(runtime.Trace);
     }
 
@@ -302,7 +302,7 @@ public sealed class WidgetRenderer : IDisposable
             if (source.IsFailed) { DrawClipCard(rect, player, clip, "This clip could not be played", Palette.CardWarning, null); return; }
             if (frame is { } picture)
             {
-                DrawOpaque(picture, target);
+                DrawOpaque(picture, target, _box.Scale);
                 CountFill(target);
             }
             _clipTrace.Drawn(player, clip, Videos.UploadsOf(clip));
@@ -315,11 +315,11 @@ public sealed class WidgetRenderer : IDisposable
 
     /// <summary>A clip frame is opaque: drawn without blending, the software rasteriser writes its pixels without
     /// reading what lies below (the largest area of most pictures, a whole screen at full screen).</summary>
-    private static void DrawOpaque(Texture2D picture, Rectangle target)
+    private static void DrawOpaque(VideoPicture picture, Rectangle target, float pixelsPerUnit)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), target, Vector2.Zero, 0, RayColor.White);
+        picture.Draw(target, pixelsPerUnit);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

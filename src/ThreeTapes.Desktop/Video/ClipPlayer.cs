@@ -1,7 +1,9 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using ThreeTapes.Desktop.Sound;
 using ThreeTapes.Engine;
+using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Desktop.Video;
 
@@ -48,6 +50,7 @@ internal sealed class ClipPlayer
 
     // Referenced here so the collector leaves them alone while libVLC may still call them.
     private MediaPlayer.LibVLCVideoLockCb? _lockCallback;
+    private MediaPlayer.LibVLCVideoFormatCb? _formatCallback;
     private MediaPlayer.LibVLCVideoDisplayCb? _displayCallback;
     private EventHandler<EventArgs>? _endHandler;
     private EventHandler<EventArgs>? _errorHandler;
@@ -119,7 +122,8 @@ internal sealed class ClipPlayer
                 return;
             }
             var (width, height) = FrameSize.For(picture.Width, picture.Height);
-            var frames = new FrameBuffers(width, height);
+            var colours = ClipHeader.Inspect(_path).Clip?.Colours ?? ClipColours.Default;
+            var frames = new FrameBuffers(width, height, colours);
             _gate = new FrameGate(frames, () => PlayingOnMain);
             Frames = frames;
 
@@ -133,10 +137,11 @@ internal sealed class ClipPlayer
             _player = new MediaPlayer(_silent);
             _backend.PlayerCreated();
             _lockCallback = OnLock;
+            _formatCallback = OnFormat;
             _displayCallback = OnDisplay;
             _endHandler = (_, _) => FromLibVlc(OnEnd);
             _errorHandler = (_, _) => FromLibVlc(OnError);
-            _player.SetVideoFormat("RGBA", (uint)width, (uint)height, (uint)(width * 4));
+            _player.SetVideoFormatCallbacks(_formatCallback, null);
             _player.SetVideoCallbacks(_lockCallback, null, _displayCallback);
             _player.EndReached += _endHandler;
             _player.EncounteredError += _errorHandler;
@@ -488,6 +493,7 @@ internal sealed class ClipPlayer
         _sound = null;
         Frames?.Dispose();
         _lockCallback = null;
+        _formatCallback = null;
         _displayCallback = null;
         _endHandler = null;
         _errorHandler = null;
@@ -512,10 +518,27 @@ internal sealed class ClipPlayer
         if (!_worker.Post(work)) _worker.PostRelease(() => Fail(VlcClip.WorkerBehind));
     }
 
+    /// <summary>libVLC's thread, as a run's pictures start: NV12 (the decoder's planes, its chroma interleaved) at the
+    /// size the header gives, whatever padded size the decoder offers; the colours are made in the draw.</summary>
+    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    {
+        var frames = Frames!;
+        Marshal.Copy("NV12"u8.ToArray(), 0, chroma, 4);
+        width = (uint)frames.Width;
+        height = (uint)frames.Height;
+        pitches = (uint)frames.Pitch;
+        lines = (uint)frames.Height;
+        Unsafe.Add(ref pitches, 1) = (uint)frames.ChromaPitch;
+        Unsafe.Add(ref lines, 1) = (uint)frames.ChromaRows;
+        return FrameBuffers.BufferCount;
+    }
+
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        var index = Frames!.Lock(out var pixels);
+        var frames = Frames!;
+        var index = frames.Lock(out var pixels);
         Marshal.WriteIntPtr(planes, pixels);
+        Marshal.WriteIntPtr(planes, IntPtr.Size, pixels + (nint)frames.ChromaOffset);
         return index + 1;
     }
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using ThreeTapes.Engine.Video;
 
 namespace ThreeTapes.Desktop.Video;
 
 /// <summary>
-/// Up to three RGBA buffers shared by libVLC's display thread (which writes) and the main thread (which
+/// Up to three NV12 buffers (1.5 bytes a pixel, the decoder's own planes: the colours are made in the draw) shared by libVLC's display thread (which writes) and the main thread (which
 /// reads): one being written, the newest finished frame, and one being uploaded. Nothing is copied and a
 /// reader never sees a half-written frame. A finished frame can also be put aside ("held") and shown
 /// later, which lets a rewound clip keep its last picture on screen until it is played again.
@@ -13,7 +14,7 @@ namespace ThreeTapes.Desktop.Video;
 /// </summary>
 internal sealed unsafe class FrameBuffers : IDisposable
 {
-    private const int BufferCount = 3;
+    public const int BufferCount = 3;
     private const int Alignment = 32;
 
     private readonly IntPtr[] _buffers = new IntPtr[BufferCount];
@@ -25,11 +26,12 @@ internal sealed unsafe class FrameBuffers : IDisposable
     private long _readyAt;            // when the untaken frame was published (Stopwatch timestamp)
     private bool _disposed;
 
-    public FrameBuffers(int width, int height)
+    public FrameBuffers(int width, int height, ClipColours colours = default)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
         Height = height;
+        Colours = colours;
     }
 
     /// <summary>Buffers that hold memory now (at most three).</summary>
@@ -40,8 +42,13 @@ internal sealed unsafe class FrameBuffers : IDisposable
 
     public int Width { get; }
     public int Height { get; }
-    public int Pitch => Width * 4;
-    public long ByteSize => (long)Pitch * Height;
+    public ClipColours Colours { get; }
+    public int Pitch => Width;
+    public int ChromaPitch => (Width + 1) / 2 * 2;
+    public int ChromaRows => (Height + 1) / 2;
+    /// <summary>Where the chroma plane starts in a buffer (32-byte aligned, as libVLC's copy wants).</summary>
+    public long ChromaOffset => ((long)Pitch * Height + Alignment - 1) / Alignment * Alignment;
+    public long ByteSize => ChromaOffset + (long)ChromaPitch * ChromaRows;
 
     /// <summary>Pictures libVLC handed over, including the repeats it renders about every 80 ms while paused.</summary>
     public long FramesRendered { get; private set; }
@@ -74,7 +81,9 @@ internal sealed unsafe class FrameBuffers : IDisposable
             if (_buffers[index] == IntPtr.Zero)
             {
                 _buffers[index] = (IntPtr)NativeMemory.AlignedAlloc((nuint)ByteSize, Alignment);
-                NativeMemory.Clear((void*)_buffers[index], (nuint)ByteSize);
+                // Black: luma at the bottom of its range, chroma at its middle.
+                NativeMemory.Fill((void*)_buffers[index], (nuint)ChromaOffset, Colours.FullRange ? (byte)0 : (byte)16);
+                NativeMemory.Fill((byte*)_buffers[index] + ChromaOffset, (nuint)(ByteSize - ChromaOffset), 128);
             }
             pixels = _buffers[index];
             return index;
@@ -164,7 +173,7 @@ internal sealed unsafe class FrameBuffers : IDisposable
             TakenArrivedAt = _readyAt;
             pixels = _buffers[_reading];
         }
-        try { upload(pixels, Width, Height); }
+        try { upload(new VideoFrame(FrameLayout.Nv12, Width, Height, pixels, pixels + (nint)ChromaOffset, Colours)); }
         finally
         {
             lock (_gate)

@@ -1,3 +1,5 @@
+using ThreeTapes.Engine.Video;
+
 namespace ThreeTapes.Desktop.Video;
 
 /// <summary>
@@ -16,10 +18,31 @@ public interface IFrameSource
     /// <summary>A frame arrived that <see cref="TryTakeNewFrame"/> would hand over (the picture changed).</summary>
     bool HasNewFrame { get; }
 
-    /// <summary>If a new frame arrived since the last call, hands its RGBA pixels (pitch = width * 4) to
-    /// <paramref name="upload"/> and returns true. Main thread only; the pixels are valid during the call.</summary>
+    /// <summary>If a new frame arrived since the last call, hands it to <paramref name="upload"/> and returns true.
+    /// Main thread only; the pixels are valid during the call.</summary>
     bool TryTakeNewFrame(FrameUpload upload);
 }
 
-/// <summary>Receives one frame: a pointer to RGBA pixels, width, height (pitch is width * 4).</summary>
-public delegate void FrameUpload(IntPtr pixels, int width, int height);
+/// <summary>Receives one frame, valid during the call.</summary>
+public delegate void FrameUpload(in VideoFrame frame);
+
+/// <summary>How a frame's pixels are laid out.</summary>
+public enum FrameLayout
+{
+    /// <summary>One plane of red, green, blue and alpha bytes; pitch width * 4.</summary>
+    Rgba,
+    /// <summary>A luma plane of one byte a pixel (pitch width), then a plane of interleaved U and V bytes for each
+    /// 2x2 block (pitch width rounded up to even, (height + 1) / 2 rows): what decoders make, 1.5 bytes a pixel.</summary>
+    Nv12,
+}
+
+/// <summary>One picture as a clip hands it over: its layout, size, planes and the colours its YCbCr values mean.</summary>
+public readonly record struct VideoFrame(FrameLayout Layout, int Width, int Height, IntPtr Pixels, IntPtr Chroma, ClipColours Colours)
+{
+    public static VideoFrame Rgba(IntPtr pixels, int width, int height) =>
+        new(FrameLayout.Rgba, width, height, pixels, IntPtr.Zero, ClipColours.Default);
+
+    public int Pitch => Layout == FrameLayout.Rgba ? Width * 4 : Width;
+    public int ChromaPitch => (Width + 1) / 2 * 2;
+    public int ChromaRows => (Height + 1) / 2;
+}

@@ -43,16 +43,25 @@ internal static class NativeHeapTrim
 
     /// <summary>Caps glibc's per-thread heaps before libVLC starts its threads. Each decoder, demuxer and
     /// picture thread otherwise gets a heap of its own, and freed memory scattered over many heaps is what
-    /// keeps the resident size high between trims.</summary>
+    /// keeps the resident size high between trims. And keeps every block of a picture's size (a frame buffer,
+    /// a decoder's reference frame) in a mapping of its own, returned to the system the moment it is freed:
+    /// glibc otherwise raises that threshold to the size of each such block freed, after which pictures come
+    /// from the heaps, and the holes they leave between a switch's players grew the peak by about 20 MB.</summary>
     public static void LimitArenas()
     {
         if (!Supported || _unavailable) return;
-        try { mallopt(MallocArenaMax, ArenaLimit); }
+        try
+        {
+            mallopt(MallocArenaMax, ArenaLimit);
+            mallopt(MallocMmapThreshold, MappedFrom);
+        }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _unavailable = true; }
     }
 
     private const int MallocArenaMax = -8; // M_ARENA_MAX
     private const int ArenaLimit = 2;
+    private const int MallocMmapThreshold = -3; // M_MMAP_THRESHOLD; setting it also ends its adjustment
+    private const int MappedFrom = 256 * 1024;
 
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);

@@ -6,7 +6,11 @@ using ThreeTapes.Engine.Video.Matroska;
 namespace ThreeTapes.Engine.Video;
 
 /// <summary>What a clip file holds, read by the game itself before any decoder sees it.</summary>
-public sealed record ClipInspection(double Seconds, int Width, int Height, string Codec);
+public sealed record ClipInspection(double Seconds, int Width, int Height, string Codec)
+{
+    /// <summary>How its pictures' YCbCr values become colours, as its video track's Colour element says.</summary>
+    public ClipColours Colours { get; init; } = ClipColours.Default;
+}
 
 /// <summary>
 /// Reads a WebM (Matroska) clip as untrusted input, for headless runs, the window and <c>check</c> alike: every
@@ -124,7 +128,10 @@ public static class ClipHeader
         // Its frames are what plays: a header that says otherwise is damaged, or the file was cut.
         if (Math.Abs(seconds - end) > frame + 0.025)
             return No($"its header gives a length of {Number(seconds)} s, but its frames run {Number(end)} s (cut short, or a damaged duration)");
-        return (new ClipInspection(seconds, (int)video.Width, (int)video.Height, video.Codec), null);
+        return (new ClipInspection(seconds, (int)video.Width, (int)video.Height, video.Codec)
+        {
+            Colours = ClipColours.From(video.Matrix, video.Range),
+        }, null);
     }
 
     /// <summary>"it is a PNG picture, not a WebM clip": what the first bytes show, when they show something known.</summary>

@@ -3,6 +3,7 @@ using Color = Raylib_cs.Color;
 using Raylib_cs;
 using ThreeTapes.Desktop.Drawing;
 using ThreeTapes.Desktop.Tests.Fixtures;
+using ThreeTapes.Desktop.Tests.Video;
 using ThreeTapes.Desktop.Video;
 using ThreeTapes.Desktop.Window;
 using ThreeTapes.Engine;
@@ -485,6 +486,57 @@ public sealed class RendererWindowTests : IDisposable
 
     private static (int, int, int) Rgb(Color c) => (c.R, c.G, c.B);
 
+    public static TheoryData<string, string, bool> ColourCases => new()
+    {
+        { "bt601", "tv", true }, { "bt709", "tv", true }, { "bt709", "pc", true },
+        { "bt601", "tv", false }, { "bt709", "tv", false }, { "bt709", "pc", false },
+    };
+
+    /// <summary>The first frame of a colour-bar clip, decoded by libVLC and drawn 1:1 in a 1280x720 window, through the
+    /// shader or converted on the processor: every compared pixel within 2 levels of ffmpeg's RGB of the same frame,
+    /// and the one-pixel stripes exactly as they are in the clip.</summary>
+    [ColourBarsTheory]
+    [MemberData(nameof(ColourCases))]
+    public void A_clips_colours_on_screen_match_ffmpegs_conversion_in_its_own_matrix_and_range(string matrix, string range, bool shader)
+    {
+        var bars = ColourBars.Make(_content, matrix, range);
+        var decoded = new PictureClip(bars.Clip);
+        using (var driver = new VideoDriver())
+        {
+            var clip = driver.Open(bars.Clip);
+            Assert.True(driver.RunUntil(() => clip.TryTakeNewFrame((in VideoFrame frame) => decoded.Show(frame)), 10), "no frame from libVLC");
+        }
+        Raylib.SetWindowSize(ColourBars.Width, ColourBars.Height);
+        for (var i = 0; i < 100 && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (ColourBars.Width, ColourBars.Height); i++) Frame();
+        _window!.Renderer.Videos.ShaderAllowed = shader;
+        Player(new RectF(0, 0, 1280, 720));
+        var shown = _video.Clips[^1];
+        var frameHandedOver = false;
+        decoded.TryTakeNewFrame((in VideoFrame frame) => { shown.Show(frame); frameHandedOver = true; });
+        Assert.True(frameHandedOver);
+        Frame();
+
+        var path = Path.Combine(_content, $"{bars.Name}.png");
+        _window.SaveScreenshot(path);
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((ColourBars.Width, ColourBars.Height), (image.Width, image.Height));
+            var worst = (Difference: 0, X: 0, Y: 0, Screen: (0, 0, 0), Ffmpeg: (0, 0, 0));
+            foreach (var (x, y) in ColourBars.Compared())
+            {
+                if (x >= 1040 && y is >= 205 and < 265) continue; // the skip hint over a playing full-screen clip
+                var screen = Raylib.GetImageColor(image, x, y);
+                var (r, g, b) = bars.ExpectedAt(x, y);
+                var difference = Math.Max(Math.Abs(screen.R - r), Math.Max(Math.Abs(screen.G - g), Math.Abs(screen.B - b)));
+                if (difference > worst.Difference) worst = (difference, x, y, Rgb(screen), (r, g, b));
+            }
+            Assert.True(worst.Difference <= 2, $"{bars.Name}, {(shader ? "shader" : "processor")}: {worst.Difference} levels off at " +
+                $"({worst.X}, {worst.Y}): screen {worst.Screen}, ffmpeg {worst.Ffmpeg}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>A plain coloured rectangle in the world.</summary>
     private void Solid(string name, RectF rect, ThreeTapes.Engine.Color color)
     {
@@ -519,6 +571,8 @@ public sealed class RendererWindowTests : IDisposable
     {
         private byte[]? _pending;
         private int _width, _height;
+        private FrameLayout _layout;
+        private ClipColours _colours;
 
         public string Path { get; } = path;
         public bool IsPlaying { get; private set; }
@@ -532,14 +586,26 @@ public sealed class RendererWindowTests : IDisposable
         {
             var pixels = new byte[width * height * 4];
             for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
-            (_width, _height, _pending) = (width, height, pixels);
+            (_width, _height, _pending, _layout) = (width, height, pixels, FrameLayout.Rgba);
+        }
+
+        /// <summary>A copy of a frame a real clip handed over.</summary>
+        public unsafe void Show(in VideoFrame frame)
+        {
+            var luma = frame.Pitch * frame.Height;
+            var bytes = new byte[luma + frame.ChromaPitch * frame.ChromaRows];
+            new ReadOnlySpan<byte>((void*)frame.Pixels, luma).CopyTo(bytes);
+            new ReadOnlySpan<byte>((void*)frame.Chroma, bytes.Length - luma).CopyTo(bytes.AsSpan(luma));
+            (_width, _height, _pending, _layout, _colours) = (frame.Width, frame.Height, bytes, frame.Layout, frame.Colours);
         }
 
         public unsafe bool TryTakeNewFrame(FrameUpload upload)
         {
             if (_pending is not { } pixels) return false;
             _pending = null;
-            fixed (byte* p = pixels) upload((IntPtr)p, _width, _height);
+            fixed (byte* p = pixels)
+                upload(_layout == FrameLayout.Rgba ? VideoFrame.Rgba((IntPtr)p, _width, _height)
+                    : new VideoFrame(_layout, _width, _height, (IntPtr)p, (IntPtr)(p + _width * _height), _colours));
             return true;
         }
 

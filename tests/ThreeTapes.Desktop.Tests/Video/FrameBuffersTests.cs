@@ -12,19 +12,19 @@ public sealed class FrameBuffersTests
         var writtenDuringUpload = new List<IntPtr>();
         IntPtr uploaded = 0;
 
-        Assert.True(frames.TryTake((pixels, width, height) =>
+        Assert.True(frames.TryTake((in VideoFrame frame) =>
         {
-            uploaded = pixels;
-            Assert.Equal((64, 2), (width, height));
+            uploaded = frame.Pixels;
+            Assert.Equal((64, 2), (frame.Width, frame.Height));
             for (var i = 0; i < 5; i++) writtenDuringUpload.Add(Decode(frames, FrameRouting.Publish));
         }));
 
         Assert.Equal(first, uploaded);
         Assert.DoesNotContain(uploaded, writtenDuringUpload);
         IntPtr newest = 0;
-        Assert.True(frames.TryTake((pixels, _, _) => newest = pixels));
+        Assert.True(frames.TryTake((in VideoFrame frame) => newest = frame.Pixels));
         Assert.Equal(writtenDuringUpload[^1], newest);
-        Assert.False(frames.TryTake((_, _, _) => { }));
+        Assert.False(frames.TryTake((in VideoFrame _) => { }));
     }
 
     [Fact]
@@ -32,13 +32,13 @@ public sealed class FrameBuffersTests
     {
         using var frames = new FrameBuffers(64, 2);
         Decode(frames, FrameRouting.Publish);
-        Assert.True(frames.TryTake((_, _, _) => { }));
+        Assert.True(frames.TryTake((in VideoFrame _) => { }));
         Decode(frames, FrameRouting.Discard);
         Assert.Equal(0, frames.FramesReplaced);
 
         // Five frames while the renderer takes none: four never reach the screen.
         for (var i = 0; i < 5; i++) Decode(frames, FrameRouting.Publish);
-        Assert.True(frames.TryTake((_, _, _) => { }));
+        Assert.True(frames.TryTake((in VideoFrame _) => { }));
         Assert.Equal(4, frames.FramesReplaced);
 
         // A released held frame replacing an untaken one drops that one too.
@@ -55,12 +55,12 @@ public sealed class FrameBuffersTests
         using var frames = new FrameBuffers(64, 2);
         var held = Decode(frames, FrameRouting.Hold);
         for (var i = 0; i < 4; i++) Assert.NotEqual(held, Decode(frames, FrameRouting.Discard));
-        Assert.False(frames.TryTake((_, _, _) => { }));
+        Assert.False(frames.TryTake((in VideoFrame _) => { }));
 
         frames.ReleaseHeld();
 
         IntPtr shown = 0;
-        Assert.True(frames.TryTake((pixels, _, _) => shown = pixels));
+        Assert.True(frames.TryTake((in VideoFrame frame) => shown = frame.Pixels));
         Assert.Equal(held, shown);
         Assert.Equal(0, (long)shown % 32);
     }

@@ -80,7 +80,7 @@ public sealed class FrameGateTests
     private static int? Take(FrameBuffers frames)
     {
         int? frame = null;
-        frames.TryTake((pixels, _, _) => { unsafe { frame = *(byte*)pixels - 1; } });
+        frames.TryTake((in VideoFrame f) => { unsafe { frame = *(byte*)f.Pixels - 1; } });
         return frame;
     }
 }

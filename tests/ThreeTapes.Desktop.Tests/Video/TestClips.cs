@@ -1,3 +1,4 @@
+using ThreeTapes.Desktop.Video;
 using ThreeTapes.Testing.Hosting;
 
 namespace ThreeTapes.Desktop.Tests.Video;
@@ -18,13 +19,13 @@ public static class TestClips
     public static string Missing => Path.Combine(_folder.Value, "no-such-clip.webm");
 
     /// <summary>The number a frame of <see cref="Counter"/> shows: 7 squares in a row, bit 0 leftmost, white for 1.</summary>
-    public static int CounterNumber(IntPtr pixels, int width, int height)
+    public static int CounterNumber(in VideoFrame frame)
     {
         var number = 0;
         for (var bit = 0; bit < 7; bit++)
         {
-            var x = (80 + bit * 160 + 40) * width / 1280;
-            if (Rgba.At(pixels, width, x, 360 * height / 720).R > 128) number |= 1 << bit;
+            var x = (80 + bit * 160 + 40) * frame.Width / 1280;
+            if (Rgba.At(frame, x, 360 * frame.Height / 720).R > 128) number |= 1 << bit;
         }
         return number;
     }

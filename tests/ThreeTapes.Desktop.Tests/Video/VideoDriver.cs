@@ -52,7 +52,7 @@ public sealed class VideoDriver : IDisposable
     public static Rgba? TakeCentre(VlcClip clip)
     {
         Rgba? centre = null;
-        clip.TryTakeNewFrame((pixels, width, height) => centre = Rgba.At(pixels, width, width / 2, height / 2));
+        clip.TryTakeNewFrame((in VideoFrame frame) => centre = Rgba.At(frame, frame.Width / 2, frame.Height / 2));
         return centre;
     }
 
@@ -60,7 +60,7 @@ public sealed class VideoDriver : IDisposable
     public static int? TakeNumber(VlcClip clip)
     {
         int? number = null;
-        clip.TryTakeNewFrame((pixels, width, height) => number = TestClips.CounterNumber(pixels, width, height));
+        clip.TryTakeNewFrame((in VideoFrame frame) => number = TestClips.CounterNumber(frame));
         return number;
     }
 
@@ -85,10 +85,20 @@ public sealed class VideoDriver : IDisposable
 
 public readonly record struct Rgba(byte R, byte G, byte B, byte A)
 {
-    public static unsafe Rgba At(IntPtr pixels, int width, int x, int y)
+    /// <summary>The colour of one pixel of a frame as the clip hands it over (NV12 made into RGB by its colours).</summary>
+    public static unsafe Rgba At(in VideoFrame frame, int x, int y)
     {
-        var p = (byte*)pixels + ((long)y * width + x) * 4;
-        return new Rgba(p[0], p[1], p[2], p[3]);
+        if (frame.Layout == FrameLayout.Rgba)
+        {
+            var p = (byte*)frame.Pixels + ((long)y * frame.Width + x) * 4;
+            return new Rgba(p[0], p[1], p[2], p[3]);
+        }
+        var luma = ((byte*)frame.Pixels)[(long)y * frame.Pitch + x];
+        var uv = (byte*)frame.Chroma + (long)(y / 2) * frame.ChromaPitch + (x & ~1);
+        var map = frame.Colours.Conversion;
+        var (l, u, v) = ((luma - map.LumaZero) * map.Luma, uv[0] - 128, uv[1] - 128);
+        static byte Byte(float value) => (byte)Math.Clamp(MathF.Round(value), 0, 255);
+        return new Rgba(Byte(l + map.RedFromV * v), Byte(l + map.GreenFromU * u + map.GreenFromV * v), Byte(l + map.BlueFromU * u), 255);
     }
 
     public bool IsRed => R > 180 && G < 80 && B < 80;

@@ -271,7 +271,7 @@ public sealed class VlcClipTests : IDisposable
         var errors = _video.Capture.Texts(LogLevel.Error);
         Assert.Single(errors);
         Assert.Contains(fileName, errors[0]);
-        Assert.False(clip.TryTakeNewFrame((_, _, _) => { }));
+        Assert.False(clip.TryTakeNewFrame((in VideoFrame _) => { }));
     }
 
     [Fact]

@@ -11,6 +11,9 @@ internal sealed class TrackFacts
     public ulong DefaultDurationNs;
     public ulong Width;
     public ulong Height;
+    /// <summary>The Colour element's matrix and range codes (ITU-T H.273 numbering; 0 where the file leaves them out).</summary>
+    public ulong Matrix = 2;
+    public ulong Range;
 }
 
 /// <summary>What a track's blocks say about time, in timestamp units.</summary>
@@ -171,6 +174,8 @@ internal sealed class ClipWalk(EbmlReader file)
             case (TrackEntry, MatroskaIds.DefaultDuration) when _track is not null: _track.DefaultDurationNs = file.Unsigned(at, size); break;
             case (MatroskaIds.Video, PixelWidth) when _track is not null: _track.Width = file.Unsigned(at, size); break;
             case (MatroskaIds.Video, PixelHeight) when _track is not null: _track.Height = file.Unsigned(at, size); break;
+            case (Colour, MatrixCoefficients) when _track is not null: _track.Matrix = file.Unsigned(at, size); break;
+            case (Colour, MatroskaIds.Range) when _track is not null: _track.Range = file.Unsigned(at, size); break;
             case (Cluster, Timestamp): _clusterTicks = file.Unsigned(at, size); break;
             case (Cluster, SimpleBlock):
                 if (BlockStart(at, size) is { } simple) TimesOf(simple.Track).Add(simple.Ticks, null);

@@ -23,6 +23,9 @@ internal static class MatroskaIds
     public const uint Video = 0xE0;
     public const uint PixelWidth = 0xB0;
     public const uint PixelHeight = 0xBA;
+    public const uint Colour = 0x55B0;
+    public const uint MatrixCoefficients = 0x55B1;
+    public const uint Range = 0x55B9;
     public const uint Cluster = 0x1F43B675;
     public const uint Timestamp = 0xE7;
     public const uint SimpleBlock = 0xA3;
@@ -35,7 +38,7 @@ internal static class MatroskaIds
     {
         [Ebml] = "EBML", [Segment] = "Segment", [0x114D9B74] = "SeekHead", [0x4DBB] = "Seek", [Info] = "Info",
         [0x6924] = "ChapterTranslate", [Tracks] = "Tracks", [TrackEntry] = "TrackEntry", [Video] = "Video",
-        [0xE1] = "Audio", [0x55B0] = "Colour", [0x55D0] = "MasteringMetadata", [0x7670] = "Projection",
+        [0xE1] = "Audio", [Colour] = "Colour", [0x55D0] = "MasteringMetadata", [0x7670] = "Projection",
         [0xE2] = "TrackOperation", [0xE3] = "TrackCombinePlanes", [0xE4] = "TrackPlane", [0xE9] = "TrackJoinBlocks",
         [0x6D80] = "ContentEncodings", [0x6240] = "ContentEncoding", [0x5034] = "ContentCompression",
         [0x5035] = "ContentEncryption", [0x47E7] = "ContentEncAESSettings", [0x41E4] = "BlockAdditionMapping",
