@@ -288,7 +288,10 @@ internal sealed class SoundSchedule
                         _placedDelay = pictureDelay;
                     }
                 }
-                if (_pendingShift > TimeOfFrame / 2)
+                // A move waits for a quiet stretch (a pause in the narration), where the silence it adds or the sound
+                // it leaves out is not heard; in the middle of a sound it would be a click.
+                var moving = Math.Abs(_pendingShift) > TimeOfFrame / 2 && IsQuietAhead(Math.Abs(_pendingShift));
+                if (moving && _pendingShift > 0)
                 {
                     var before = at;
                     Shift(output, ref at, frames, _pendingShift);
@@ -296,7 +299,7 @@ internal sealed class SoundSchedule
                     _relag = true;
                     continue;
                 }
-                if (_pendingShift < -TimeOfFrame / 2)
+                if (moving && _pendingShift < 0)
                 {
                     // Later than it should be: caught up with sound that waits beyond what is asked for now, or
                     // kept late where there is none.
@@ -305,7 +308,7 @@ internal sealed class SoundSchedule
                     _relag = true;
                     if (skipped > 0) continue;
                 }
-                _pendingShift = 0;
+                if (Math.Abs(_pendingShift) <= TimeOfFrame / 2) _pendingShift = 0;
                 if (_relag)
                 {
                     // After a move, what is left of the lateness is what it is now.
@@ -339,6 +342,27 @@ internal sealed class SoundSchedule
         Corrections++;
         _pendingShift += mean;
     }
+
+    /// <summary>Whether the sound waiting to be heard next is quiet for <paramref name="span"/> and a little more (below
+    /// <see cref="QuietLevel"/>): a place to move the sound without it being heard.</summary>
+    private bool IsQuietAhead(long span)
+    {
+        var frames = TimeToFrames(span + QuietMargin);
+        foreach (var block in _blocks)
+        {
+            for (var i = block.Read; i < block.Samples.Length && frames > 0; i += _channels, frames--)
+                for (var c = 0; c < _channels; c++)
+                    if (Math.Abs((int)block.Samples[i + c]) >= QuietLevel) return false;
+            if (frames <= 0) return true;
+        }
+        return false; // not enough sound handed over yet to know
+    }
+
+    /// <summary>Below this a sample is quiet (-42 dBFS).</summary>
+    private const int QuietLevel = 256;
+
+    /// <summary>How much quiet a move wants beyond the stretch it adds or leaves out.</summary>
+    private const long QuietMargin = 5_000;
 
     /// <summary>Moves the sound later by <paramref name="by"/>, with silence.</summary>
     private void Shift(Span<short> output, ref int at, int frames, long by)

@@ -1,6 +1,7 @@
 using System.Text;
 using ThreeTapes.Testing.Processes;
 using ThreeTapes.Testing.Sound;
+using ThreeTapes.Testing.Timing;
 using static ThreeTapes.Testing.Sound.EpisodeOneScript;
 
 namespace ThreeTapes.App.Tests.Sound;
@@ -11,6 +12,7 @@ namespace ThreeTapes.App.Tests.Sound;
 /// muted or 0 is exact silence), the opening included, however the setting was made and whatever came before
 /// the clip (a pause, an interstitial) and whichever output plays it. The runs start together, a few at a time.
 /// </summary>
+[Trait(WallClock.Trait, WallClock.Alone)] // a dozen games with their sound servers: alone, not beside the other tests
 public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<HeardSoundTests.Runs>
 {
     /// <summary>What one clip run should sound like: its gain, and a second gain after its first pause, if it changes there.</summary>
@@ -65,7 +67,7 @@ public sealed class HeardSoundTests(HeardSoundTests.Runs runs) : IClassFixture<H
     /// <summary>Every case's run, started when the class is, a few at a time.</summary>
     public sealed class Runs
     {
-        private readonly Dictionary<string, Task<SoundRun>> _runs = SoundRunTheoryAttribute.Wanted
+        private readonly Dictionary<string, Task<SoundRun>> _runs = SoundRun.IsAvailable
             ? Cases.ToDictionary(c => c.Key, c => Task.Run(() => SoundRun.Start(c.Value.Setup)))
             : [];
 

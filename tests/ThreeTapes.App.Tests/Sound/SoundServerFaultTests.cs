@@ -140,7 +140,7 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
         public SoundRun this[string name] => _runs[name].GetAwaiter().GetResult();
     }
 
-    [SoundRunTheory]
+    [SoundRunTheory(whenAsked: true)]
     [MemberData(nameof(CaseNames))]
     public void WhateverTheSoundServerDoesTheClipsKeepTheirTimeTheSoundComesBackAndTheGameSaysSoOnce(string name)
     {

@@ -79,6 +79,24 @@ public class SoundScheduleTests
         Assert.Equal(Enumerable.Range(191, 10).Select(n => (short)n), last);
     }
 
+    [Fact]
+    public void AMendWaitsForAQuietStretchWhereLeavingSoundOutIsNotHeard()
+    {
+        var schedule = Running();
+        // 200 ms of sound, then 200 ms of near silence (a pause in the narration).
+        for (var b = 0; b < 20; b++)
+        {
+            var samples = Enumerable.Range(1 + b * 20, 20).Select(n => (short)(n <= 200 ? 1000 + n : 1)).ToArray();
+            schedule.Add(samples, 20, (1000 + b * 20) * Ms);
+        }
+        Fill(schedule, heardAt: 996 * Ms); // placed 4 ms late, as above
+        var heard = new List<short>();
+        for (var i = 1; i < 39; i++) heard.AddRange(Fill(schedule, heardAt: (1000 + 10 * i) * Ms));
+        // The sound plays whole, every sample once and in order; the 4 ms are left out of the quiet after it.
+        Assert.Equal(Enumerable.Range(7, 194).Select(n => (short)(1000 + n)), heard.Take(194));
+        Assert.Equal((1, 4L), (schedule.Corrections, schedule.FramesDropped));
+    }
+
     [Theory]
     [InlineData(2, 0)] // within the tolerance: left alone
     [InlineData(5, 5)] // the picture now takes 5 ms longer: the sound waits 5 ms more

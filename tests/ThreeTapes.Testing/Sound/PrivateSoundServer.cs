@@ -277,11 +277,14 @@ public sealed class SoundRunTheoryAttribute : TheoryAttribute
 {
     public const string Variable = "THREE_TAPES_SOUND_TABLES";
 
+    /// <summary>Whether the tables that run only when asked for (<see cref="Variable"/>=1) are asked for.</summary>
     public static bool Wanted => SoundRun.IsAvailable && Environment.GetEnvironmentVariable(Variable) == "1";
 
-    public SoundRunTheoryAttribute()
+    /// <param name="whenAsked">Runs only when <see cref="Variable"/>=1 (a table whose rows still fail, or are too
+    /// long for every run); otherwise wherever the tools are there.</param>
+    public SoundRunTheoryAttribute(bool whenAsked = false)
     {
         if (!SoundRun.IsAvailable) Skip = "a sound run needs PulseAudio (pulseaudio, parec, pacat, pactl), ffmpeg and Xvfb";
-        else if (!Wanted) Skip = $"the recorded sound tables run with {Variable}=1";
+        else if (whenAsked && !Wanted) Skip = $"the recorded sound table of server faults runs with {Variable}=1";
     }
 }
