@@ -27,6 +27,10 @@ internal sealed class ClipSound : IDisposable
     /// <summary>A watch this late says the game's own process was held (stopped, or starved of the processor).</summary>
     private static readonly TimeSpan HeldAfter = TimeSpan.FromMilliseconds(750);
 
+    /// <summary>The longest a run's end waits for sound it knowingly plays late (a server slower than libVLC's lead, or
+    /// one catching up after it stood still): the clip's end is the picture's, within a few frames.</summary>
+    private const long LateSoundWaitedFor = 150_000;
+
     /// <summary>How long after its last sound was due a run's end still waits for it to be heard.</summary>
     private const long DrainMargin = 30_000;
 
@@ -221,7 +225,7 @@ internal sealed class ClipSound : IDisposable
             if (!waiting && now >= heardUntil) return;
             // A paused clip keeps its end waiting; the last sound's due time moves with the pause.
             // Sound knowingly played late (a server slower than libVLC's lead) is waited for, but never long.
-            var due = _schedule.LastDue + _pictureDelay.Current + Math.Min(_schedule.Lag, SoundSchedule.OpeningKeptUpTo) + DrainMargin;
+            var due = _schedule.LastDue + _pictureDelay.Current + Math.Min(_schedule.Lag, LateSoundWaitedFor) + DrainMargin;
             if (_schedule.IsRunning && now >= due) return;
             Thread.Sleep(5);
         }
