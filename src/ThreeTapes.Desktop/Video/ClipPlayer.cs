@@ -14,8 +14,20 @@ namespace ThreeTapes.Desktop.Video;
 /// <code>
 ///   Opening ──header read──▶ Preparing ──first picture──▶ Held ──play──▶ Running ◀──resume── Paused
 ///                               ▲                                          │  └──game pause──▶──┘
-///                               └────────────── end, stop ─────────────────┘ (and from Paused)
+///                               └───────── end, stop, skip's end ──────────┘ (and from Paused)
+///   Preparing ──first picture, not frame 0 (3 times at most)──▶ Preparing again
 ///   any ──error, no picture in time──▶ Failed;   any ──release──▶ Released
+/// </code>
+/// Each state is entered in one place, which sets it, the <see cref="FrameGate"/>'s mode and the clip's sound together:
+/// <code>
+///   state        entered by              gate              sound
+///   Preparing    EnterPreparing          HoldFirst         none (no sound track; a run before is stopped)
+///   Held         EnterHeld               HoldFirst, kept   stopped (the player is stopped)
+///   Running      EnterRunningFromHeld    StartAfterHeld    started (ClipSound.Start), or libVLC's own output made
+///                EnterRunningFromPause   Publish           uncorked by libVLC's resume callback
+///   Paused       EnterPaused             HoldAtPause       corked by libVLC's pause callback
+///   Failed,      EnterGone               Discard           stopped, then released with the player
+///   Released
 /// </code>
 /// Preparing is a run without any sound track, so no sound of it is ever heard; Held has no native threads at all.
 /// Running starts the player again from the beginning with sound; the <see cref="FrameGate"/> makes sure its
@@ -205,13 +217,7 @@ internal sealed class ClipPlayer
         }
         _clipSound?.Stop();
         _player!.Volume = 0; // libVLC's own output, where it plays the sound; the next run sets it again
-        if (_state == ClipState.Paused)
-        {
-            Frames!.ReleaseHeld();
-            _gate!.Set(GateMode.Publish);
-            _player.SetPause(false);
-            _state = ClipState.Running;
-        }
+        if (_state == ClipState.Paused) EnterRunningFromPause();
         _player.Time = Math.Max(0, length - SkipLead);
     }
 
@@ -250,19 +256,76 @@ internal sealed class ClipPlayer
                 Start();
                 break;
             case ClipState.Running when !run:
-                // The pause is libVLC's to take: its pictures stay on screen until it has, and the one it shows as
-                // it takes hold waits for the resume, so that no picture is lost and sound and picture stay together.
-                _player!.SetPause(true);
-                _gate!.Set(GateMode.HoldAtPause);
-                _state = ClipState.Paused;
+                EnterPaused();
                 break;
             case ClipState.Paused when run:
-                Frames!.ReleaseHeld();
-                _gate!.Set(GateMode.Publish);
-                _player!.SetPause(false);
-                _state = ClipState.Running;
+                EnterRunningFromPause();
                 break;
         }
+    }
+
+    // ---- the one way into each state: the state, the gate's mode and the clip's sound together ----
+
+    /// <summary>A run without sound from the beginning, whose first picture the gate holds. A run that was on stops
+    /// first, its sound with it; the pictures libVLC still shows while it stops belong to that run and are dropped.
+    /// No sound of a preparation is heard: it has no sound track.</summary>
+    private void EnterPreparing()
+    {
+        _gate!.Set(GateMode.Discard);
+        if (_state is ClipState.Running or ClipState.Paused) StopPlayer(); // a preparation run again has stopped already
+        // A picture kept at a game pause, or by a run that did not hold frame 0, is not this run's first.
+        Frames!.DropHeld();
+        _endedBeforePicture = false;
+        _state = ClipState.Preparing;
+        _gate.Set(GateMode.HoldFirst);
+    }
+
+    /// <summary>The preparation's player stopped (and its sound with it) on its first picture. The gate keeps the
+    /// preparation's mode: it holds that one picture, and a stopped player hands it nothing more.</summary>
+    private void EnterHeld()
+    {
+        Frames!.ReleaseSpare();
+        _state = ClipState.Held;
+    }
+
+    /// <summary>A play of the held clip, with the held picture on screen: the gate goes on from it, and the clip's
+    /// sound (where the game plays it) is heard from the run's first sound on. libVLC's own output, where it plays
+    /// the sound instead, is made and told its volume by <see cref="Start"/>.</summary>
+    private void EnterRunningFromHeld()
+    {
+        Frames!.ReleaseHeld();
+        _gate!.Set(GateMode.StartAfterHeld);
+        _state = ClipState.Running;
+        _clipSound?.Start();
+    }
+
+    /// <summary>The game paused: the pause is libVLC's to take. Its pictures stay on screen until it has, and the one
+    /// it shows as it takes hold waits for the resume, so that no picture is lost; the clip's sound is corked by
+    /// libVLC's pause callback at that same moment, so sound and picture stay together.</summary>
+    private void EnterPaused()
+    {
+        _player!.SetPause(true);
+        _gate!.Set(GateMode.HoldAtPause);
+        _state = ClipState.Paused;
+    }
+
+    /// <summary>The game went on (or a skip runs out the paused clip): the picture kept at the pause comes first, and
+    /// libVLC's resume callback uncorks the clip's sound where it stood.</summary>
+    private void EnterRunningFromPause()
+    {
+        Frames!.ReleaseHeld();
+        _gate!.Set(GateMode.Publish);
+        _player!.SetPause(false);
+        _state = ClipState.Running;
+    }
+
+    /// <summary>Failed or released: nothing more of the clip is shown or heard, whatever libVLC still hands over
+    /// before its player is gone.</summary>
+    private void EnterGone(ClipState gone)
+    {
+        _gate?.Set(GateMode.Discard);
+        _clipSound?.Stop();
+        _state = gone;
     }
 
     // ---- runs of the native player ----
@@ -273,13 +336,7 @@ internal sealed class ClipPlayer
         if (_player is null || DisposeRequested) return;
         _retries = retry ? _retries + 1 : 0;
         var run = NewRun();
-        _gate!.Set(GateMode.Discard); // pictures libVLC still shows while it stops belong to the old run
-        if (_state is ClipState.Running or ClipState.Paused) StopPlayer(); // a preparation run again has stopped already
-        // A picture kept at a game pause, or by a run that did not hold frame 0, is not this run's first.
-        Frames!.DropHeld();
-        _state = ClipState.Preparing;
-        _endedBeforePicture = false;
-        _gate.Set(GateMode.HoldFirst);
+        EnterPreparing();
         _player.Media = _silent;
         if (!_player.Play())
         {
@@ -296,11 +353,8 @@ internal sealed class ClipPlayer
     private void Start()
     {
         NewRun();
-        Frames!.ReleaseHeld();
-        _gate!.Set(GateMode.StartAfterHeld);
         _player!.Media = _sound ??= NewMedia(VlcLibrary.Instance!);
-        _state = ClipState.Running;
-        _clipSound?.Start();
+        EnterRunningFromHeld();
         if (_clipSound is null)
         {
             MakeLibVlcOutput();
@@ -362,8 +416,7 @@ internal sealed class ClipPlayer
             Prepare(retry: true);
             return;
         }
-        Frames!.ReleaseSpare();
-        _state = ClipState.Held;
+        EnterHeld();
         if (!IsPrepared)
         {
             // The first frame of a clip just opened shows at once; a clip prepared again keeps its last picture up.
@@ -443,7 +496,7 @@ internal sealed class ClipPlayer
     public void Fail(string reason)
     {
         if (_state is ClipState.Failed or ClipState.Released) return;
-        _state = ClipState.Failed;
+        EnterGone(ClipState.Failed);
         _backend.PostToMain(_owner, () => _failed(reason), $"video failure of {FileName}");
         ReleaseNative();
     }
@@ -451,7 +504,7 @@ internal sealed class ClipPlayer
     public void Release()
     {
         if (_state == ClipState.Released) return;
-        _state = ClipState.Released;
+        EnterGone(ClipState.Released);
         ReleaseNative();
     }
 
@@ -466,7 +519,6 @@ internal sealed class ClipPlayer
             _player = null;
             try
             {
-                _clipSound?.Stop();
                 player.Stop();
                 player.EndReached -= _endHandler;
                 player.EncounteredError -= _errorHandler;
