@@ -68,13 +68,17 @@ internal sealed class ClipPlayer
     private MediaPlayer.LibVLCAudioPlayCb? _audioTap;
     private ClipSound? _clipSound;
 
-    /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0.</summary>
+    /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0. libVLC 3
+    /// workaround, with the frame-0 fingerprints it relies on (<see cref="FrameGate"/>): goes with them.</summary>
     private const int PrepareRetries = 3;
     private int _retries;
 
+    /// <summary>libVLC 3 workaround: how long after a play its own output is told the volume again (see <see cref="Start"/>).</summary>
     private static readonly TimeSpan LibVlcVolumeAgain = TimeSpan.FromMilliseconds(300);
 
-    /// <summary>A clip of a frame or two may reach its end before its picture is handed over: the end waits this long for it.</summary>
+    /// <summary>libVLC 3 workaround: a clip of a frame or two may report its end before its picture is handed over,
+    /// so the end of a preparation waits this long for it. Goes with a libVLC whose end comes after its last picture
+    /// was displayed.</summary>
     private static readonly TimeSpan PictureGrace = TimeSpan.FromMilliseconds(150);
 
     /// <param name="owner">The clip whose main-thread half is told: once it is disposed, nothing posted for it runs.</param>
@@ -136,11 +140,12 @@ internal sealed class ClipPlayer
             Frames = frames;
 
             // Preparing runs without sound at all: with no sound track there is nothing to unmute too early.
-            // And without read-ahead: libVLC 3 shows a run's first picture while it still buffers, dated by the
-            // buffering clock, which is a read-ahead later than the clock it starts once it has a second picture.
-            // Starting it flushes every picture dated after that second one, so frame 0, unless already shown
-            // (often not, on a busy machine), was lost and frame 1 came first. With no read-ahead the first
-            // picture is dated earlier and stays. Later options win, so this overrides the configured caching.
+            // And without read-ahead, a libVLC 3 workaround: libVLC 3 shows a run's first picture while it still
+            // buffers, dated by the buffering clock, which is a read-ahead later than the clock it starts once it has
+            // a second picture. Starting it flushes every picture dated after that second one, so frame 0, unless
+            // already shown (often not, on a busy machine), was lost and frame 1 came first. With no read-ahead the
+            // first picture is dated earlier and stays. Later options win, so this overrides the configured caching.
+            // Goes with a libVLC that keeps a run's first picture however long it reads ahead.
             _silent = NewMedia(library, ":no-audio", ":file-caching=0");
             _player = new MediaPlayer(_silent);
             _backend.PlayerCreated();
@@ -347,9 +352,11 @@ internal sealed class ClipPlayer
     }
 
     /// <summary>The run the player sees: from the beginning with sound. Its first pictures repeat the held frame
-    /// already on screen, so nothing jumps. It reads without read-ahead too: libVLC starts its clock only once the
-    /// read-ahead is in, and meanwhile the held frame stands still (measured: frame 1 came 105 ms after the play
-    /// with the default 300 ms, 75-85 ms without). The clip's sound waits for that clock, so it stays with the picture.</summary>
+    /// already on screen, so nothing jumps. It reads without read-ahead too (unless configured,
+    /// <see cref="VlcVideoOptions.FileCachingMs"/>): libVLC 3 starts its clock only once the read-ahead is in, and
+    /// meanwhile the held frame stands still (measured: frame 1 came 105 ms after the play with the default 300 ms,
+    /// 75-85 ms without). The clip's sound waits for that clock, so it stays with the picture. Not a workaround: a
+    /// local file needs no read-ahead.</summary>
     private void Start()
     {
         NewRun();
@@ -409,8 +416,9 @@ internal sealed class ClipPlayer
         _watch = null;
         // A stopped player has no decoder or picture thread: the kept frame is all a waiting clip needs.
         StopPlayer();
-        // On a busy machine libVLC 3 sometimes never hands frame 0 of a run over and starts with frame 1. Once a
-        // play has shown which picture is frame 0, a run that held another one is prepared again.
+        // libVLC 3 workaround: on a busy machine it sometimes never hands frame 0 of a run over and starts with frame
+        // 1. Once a play has shown which picture is frame 0, a run that held another one is prepared again. Goes with
+        // the fingerprints in FrameGate.
         if (!_gate!.HeldIsFrameZero && _retries < PrepareRetries)
         {
             Prepare(retry: true);
@@ -444,7 +452,8 @@ internal sealed class ClipPlayer
     }
 
     /// <summary>The run played to its end: the game hears of it (unless it ended the clip itself) and the player is
-    /// prepared again (after its end a libVLC player ignores play until it is stopped).</summary>
+    /// prepared again (after its end a libVLC 3 player ignores play until it is stopped; the preparation stops it,
+    /// and would anyway, so nothing here is kept for that alone).</summary>
     private void RunOver()
     {
         if (_wantPlay)
