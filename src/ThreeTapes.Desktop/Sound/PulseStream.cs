@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace ThreeTapes.Desktop.Sound;
 
 /// <summary>
-/// One clip's playback stream on the sound server. The server asks for more whenever it has room; each answer
+/// One clip's playback stream on the sound server: the game's own <see cref="ISoundOutput"/>, made by
+/// <see cref="PulseOutputs"/>. The server asks for more whenever it has room; each answer
 /// is filled from the clip's <see cref="SoundSchedule"/>, told when the first sample written now will be heard (the
 /// server's own latency, as it reports it, after the samples already queued). Corked while the clip does not run,
 /// so a paused clip keeps what was queued and goes on with it.
@@ -13,7 +14,7 @@ namespace ThreeTapes.Desktop.Sound;
 /// answer) gets a longer queue, up to <see cref="LongestTargetMs"/>: its latency grows, and the sound, placed by
 /// that latency, stays with the picture.
 /// </summary>
-internal sealed unsafe class PulseStream : IDisposable
+internal sealed unsafe class PulseStream : ISoundOutput
 {
     /// <summary>What the server may keep queued at first (or what the connection's earlier streams learned it needs). A
     /// run's first sound is placed exactly whatever it is (nothing is queued yet); after that the queue holds what

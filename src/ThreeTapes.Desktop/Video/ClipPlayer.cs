@@ -167,7 +167,7 @@ internal sealed class ClipPlayer
             }
             else if (SoundRoute.Way == SoundWay.Own || (_options.SoundServer is not null && SoundRoute.CanOwn))
             {
-                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, _options.SoundServer, _backend.ReportSound,
+                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, new PulseOutputs(_options.SoundServer), _backend.ReportSound,
                     lasted => FromLibVlc(run => OnSoundHeard(run, lasted)));
             }
             if (_clipSound is null && _options.AudioTap is null)
@@ -241,13 +241,10 @@ internal sealed class ClipPlayer
         if (_clipSound is null && _wantPlay && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
     }
 
-    /// <summary>libVLC's own output, at the same gain as the game's (<see cref="SoundVolume.LibVlcVolume"/>).</summary>
+    /// <summary>libVLC's own output, where it plays the sound, at the same gain as the game's.</summary>
     private void ApplyLibVlcVolume()
     {
-        if (_player is null) return;
-        var percent = _backend.Volume.Percent;
-        _player.Mute = percent == 0;
-        _player.Volume = SoundVolume.LibVlcVolume(percent);
+        if (_player is not null) LibVlcOutput.ApplyVolume(_player, _backend.Volume);
     }
 
     /// <summary>Brings a held or playing clip to what the game wants: running while it plays and the game runs, and
@@ -364,7 +361,7 @@ internal sealed class ClipPlayer
         EnterRunningFromHeld();
         if (_clipSound is null)
         {
-            MakeLibVlcOutput();
+            LibVlcOutput.Make(_player);
             ApplyLibVlcVolume();
         }
         if (!_player.Play()) Fail("libVLC could not start it");
@@ -377,17 +374,6 @@ internal sealed class ClipPlayer
             var run = _run;
             Watch(LibVlcVolumeAgain, () => OnSoundTrack(run));
         }
-    }
-
-    /// <summary>
-    /// libVLC 3 workaround: a stop destroys the player's own output, and a play makes a new one only with the run's
-    /// first sound, at full volume, so a volume told before it is lost and the opening is heard too loud (or a muted
-    /// clip heard at all). Choosing the output makes it at once, and the volume told next is the one it starts with.
-    /// Goes with libVLC 4, whose volume belongs to the player.
-    /// </summary>
-    private void MakeLibVlcOutput()
-    {
-        if (SoundRoute.Way == SoundWay.LibVlc && SoundRoute.LibVlcOutput is { } output) _player!.SetAudioOutput(output);
     }
 
     private void StopPlayer()
