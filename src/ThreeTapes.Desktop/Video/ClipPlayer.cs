@@ -23,7 +23,7 @@ namespace ThreeTapes.Desktop.Video;
 ///   state        entered by              gate              sound
 ///   Preparing    EnterPreparing          HoldFirst         none (no sound track; a run before is stopped)
 ///   Held         EnterHeld               HoldFirst, kept   stopped (the player is stopped)
-///   Running      EnterRunningFromHeld    StartAfterHeld    started (ClipSound.Start), or libVLC's own output made
+///   Running      EnterRunningFromHeld    StartAfterHeld    started (ClipSound.Start), or libVLC's own made and told the volume
 ///                EnterRunningFromPause   Publish           uncorked by libVLC's resume callback
 ///   Paused       EnterPaused             HoldAtPause       corked by libVLC's pause callback
 ///   Failed,      EnterGone               Discard           stopped, then released with the player
@@ -291,14 +291,19 @@ internal sealed class ClipPlayer
     }
 
     /// <summary>A play of the held clip, with the held picture on screen: the gate goes on from it, and the clip's
-    /// sound (where the game plays it) is heard from the run's first sound on. libVLC's own output, where it plays
-    /// the sound instead, is made and told its volume by <see cref="Start"/>.</summary>
+    /// sound (where the game plays it) is heard from the run's first sound on. Where libVLC's own output plays the
+    /// sound instead, it is made now and told the volume, before the play (<see cref="LibVlcOutput.Make"/>).</summary>
     private void EnterRunningFromHeld()
     {
         Frames!.ReleaseHeld();
         _gate!.Set(GateMode.StartAfterHeld);
         _state = ClipState.Running;
-        _clipSound?.Start();
+        if (_clipSound is not null) _clipSound.Start();
+        else
+        {
+            LibVlcOutput.Make(_player!);
+            ApplyLibVlcVolume();
+        }
     }
 
     /// <summary>The game paused: the pause is libVLC's to take. Its pictures stay on screen until it has, and the one
@@ -359,11 +364,6 @@ internal sealed class ClipPlayer
         NewRun();
         _player!.Media = _sound ??= NewMedia(VlcLibrary.Instance!);
         EnterRunningFromHeld();
-        if (_clipSound is null)
-        {
-            LibVlcOutput.Make(_player);
-            ApplyLibVlcVolume();
-        }
         if (!_player.Play()) Fail("libVLC could not start it");
         else if (_clipSound is null)
         {
