@@ -4,10 +4,10 @@ namespace ThreeTapes.Desktop.Sound;
 
 /// <summary>
 /// A clip's sound, played by the game instead of by libVLC: libVLC decodes it and hands each block over with the
-/// moment it is due; the game plays it on its own output (<see cref="ISoundOutput"/>: a stream to the sound server,
-/// <see cref="PulseStream"/>), timed to the moment the matching
-/// picture is on screen (libVLC's own output only follows its clock within tens of milliseconds, and knows nothing
-/// of the time the window takes to show a picture), at the player's volume (<see cref="SoundVolume"/>).
+/// moment it is due; the game plays it on its own output (an <see cref="ISoundOutput"/>: a stream to the sound
+/// server, <see cref="PulseStream"/>), timed to the moment the matching picture is on screen (libVLC's own output
+/// only follows its clock within tens of milliseconds, and knows nothing of the time the window takes to show a
+/// picture), at the player's volume (<see cref="SoundVolume"/>).
 ///
 /// The sound server is an outside service: the clip never waits for it. The stream is asked for when the clip is
 /// opened, so it is ready before the clip plays; while a run is on, a watch every quarter second replaces a stream
