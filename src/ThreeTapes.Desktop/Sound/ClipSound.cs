@@ -4,9 +4,10 @@ namespace ThreeTapes.Desktop.Sound;
 
 /// <summary>
 /// A clip's sound, played by the game instead of by libVLC: libVLC decodes it and hands each block over with the
-/// moment it is due; the game plays it on its own stream to the sound server, timed to the moment the matching
-/// picture is on screen (libVLC's own output only follows its clock within tens of milliseconds, and knows nothing
-/// of the time the window takes to show a picture), at the player's volume (<see cref="SoundVolume"/>).
+/// moment it is due; the game plays it on its own output (an <see cref="ISoundOutput"/>: a stream to the sound
+/// server, <see cref="PulseStream"/>), timed to the moment the matching picture is on screen (libVLC's own output
+/// only follows its clock within tens of milliseconds, and knows nothing of the time the window takes to show a
+/// picture), at the player's volume (<see cref="SoundVolume"/>).
 ///
 /// The sound server is an outside service: the clip never waits for it. The stream is asked for when the clip is
 /// opened, so it is ready before the clip plays; while a run is on, a watch every quarter second replaces a stream
@@ -36,14 +37,14 @@ internal sealed class ClipSound : IDisposable
 
     private readonly object _gate = new();
     private readonly SoundSchedule _schedule = new(Rate, Channels);
-    private readonly string _name;
     private readonly PictureDelay _pictureDelay;
     private readonly SoundVolume _volume;
-    private readonly string? _server;
+    private readonly ISoundOutputs _outputs;
+    private readonly SoundFeed _feed;
     private readonly Action<string> _report;
     private readonly Action<TimeSpan> _heard;
     private readonly Timer _watch;
-    private PulseStream? _stream;
+    private ISoundOutput? _stream;
     private volatile bool _stopped = true;
     private volatile bool _awaitingSound;
     private long _lastWatch = Environment.TickCount64;
@@ -57,13 +58,13 @@ internal sealed class ClipSound : IDisposable
     private readonly MediaPlayer.LibVLCAudioDrainCb _drain;
     private readonly MediaPlayer.LibVLCVolumeCb _ignoreVolume;
 
-    private ClipSound(string name, PictureDelay pictureDelay, SoundVolume volume, string? server, Action<string> report, Action<TimeSpan> heard)
+    private ClipSound(string name, PictureDelay pictureDelay, SoundVolume volume, ISoundOutputs outputs, Action<string> report, Action<TimeSpan> heard)
     {
         _heard = heard;
-        _name = name;
         _pictureDelay = pictureDelay;
         _volume = volume;
-        _server = server;
+        _outputs = outputs;
+        _feed = new SoundFeed(name, _schedule, () => _pictureDelay.Current, () => _volume.Gain, Rate, Channels);
         _report = report;
         _watch = new Timer(_ => Guarded(Watch));
         _play = OnPlay;
@@ -88,12 +89,13 @@ internal sealed class ClipSound : IDisposable
         _ignoreVolume = (_, _, _) => { };
     }
 
-    /// <summary>The clip's sound through the game's own output; its stream is asked for now, so it is ready by the play.
-    /// <paramref name="heard"/> is told, on libVLC's thread, when a run's sound was heard to its end, with how long it lasted.</summary>
-    public static ClipSound Attach(MediaPlayer player, string name, PictureDelay pictureDelay, SoundVolume volume, string? server,
+    /// <summary>The clip's sound through the game's own output, made by <paramref name="outputs"/>; it is asked for now,
+    /// so it is ready by the play. <paramref name="heard"/> is told, on libVLC's thread, when a run's sound was heard to
+    /// its end, with how long it lasted.</summary>
+    public static ClipSound Attach(MediaPlayer player, string name, PictureDelay pictureDelay, SoundVolume volume, ISoundOutputs outputs,
                                    Action<string> report, Action<TimeSpan> heard)
     {
-        var sound = new ClipSound(name, pictureDelay, volume, server, report, heard);
+        var sound = new ClipSound(name, pictureDelay, volume, outputs, report, heard);
         player.SetAudioFormat("S16N", Rate, Channels);
         player.SetAudioCallbacks(sound._play, sound._pause, sound._resume, sound._flush, sound._drain);
         player.SetVolumeCallback(sound._ignoreVolume);
@@ -129,35 +131,16 @@ internal sealed class ClipSound : IDisposable
         }
     }
 
-    /// <summary>With the gate held: a stream on the current connection, asked for if there is none (or the one there
-    /// is went with its server); the line that says the sound went or came back.</summary>
+    /// <summary>With the gate held: the output the sound goes to now, asked for if there is none (or the one there is
+    /// went with its server), and uncorked at once where it is new and the run's sound has begun; the line that says
+    /// the sound went.</summary>
     private void EnsureStream()
     {
         if (_disposed) return;
-        var connection = PulseConnection.For(_server, out var why);
-        if (_stream is { } old && (old.Connection != connection || old.IsDead))
-        {
-            // The stream went with its server (it died, or another one answers on its socket now).
-            if (old.Connection.WasReady) why = "the sound server went away";
-            old.Dispose();
-            _stream = null;
-        }
-        if (connection is null)
-        {
-            Report(SoundStatus.NotHeard(why ?? "no sound server could be reached"));
-            return;
-        }
-        if (_stream is not null) return;
-        if (connection.IsReady)
-        {
-            SoundStatus.Answered();
-            _stream = PulseStream.Open(connection, _name, _schedule, () => _pictureDelay.Current, () => _volume.Gain, Rate, Channels);
-            if (_stream is not null && !_stopped && !_awaitingSound) _stream.Uncork();
-        }
-        else if (connection.IsUnanswered)
-        {
-            Report(SoundStatus.NotHeard($"the sound server did not answer within {PulseConnection.AnswerTimeout.TotalSeconds:0} s"));
-        }
+        var had = _stream;
+        _stream = _outputs.Keep(had, _feed, out var line);
+        if (_stream is not null && _stream != had && !_stopped && !_awaitingSound) _stream.Uncork();
+        Report(line);
     }
 
     /// <summary>A timer's thread, while a run is on: the stream is there and the server answers, or the line says not.</summary>

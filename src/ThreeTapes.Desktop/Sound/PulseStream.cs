@@ -3,17 +3,18 @@ using System.Runtime.InteropServices;
 namespace ThreeTapes.Desktop.Sound;
 
 /// <summary>
-/// One clip's playback stream on the sound server. The server asks for more whenever it has room; each answer
-/// is filled from the clip's <see cref="SoundSchedule"/>, told when the first sample written now will be heard (the
-/// server's own latency, as it reports it, after the samples already queued). Corked while the clip does not run,
-/// so a paused clip keeps what was queued and goes on with it.
+/// One clip's playback stream on the sound server: the game's own <see cref="ISoundOutput"/>, made by
+/// <see cref="PulseOutputs"/>. The server asks for more whenever it has room; each answer is filled from the clip's
+/// <see cref="SoundSchedule"/>, told when the first sample written now will be heard (the server's own latency, as
+/// it reports it, after the samples already queued). Corked while the clip does not run, so a paused clip keeps
+/// what was queued and goes on with it.
 ///
 /// Nothing here waits for the server: the stream is asked for and becomes ready when the server says so; a clip
 /// that runs before that is uncorked the moment it is. A server that keeps running dry (far away, or slow to
 /// answer) gets a longer queue, up to <see cref="LongestTargetMs"/>: its latency grows, and the sound, placed by
 /// that latency, stays with the picture.
 /// </summary>
-internal sealed unsafe class PulseStream : IDisposable
+internal sealed unsafe class PulseStream : ISoundOutput
 {
     /// <summary>What the server may keep queued at first (or what the connection's earlier streams learned it needs). A
     /// run's first sound is placed exactly whatever it is (nothing is queued yet); after that the queue holds what

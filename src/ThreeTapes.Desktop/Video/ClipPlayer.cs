@@ -16,8 +16,20 @@ namespace ThreeTapes.Desktop.Video;
 /// <code>
 ///   Opening ──header read──▶ Preparing ──first picture──▶ Held ──play──▶ Running ◀──resume── Paused
 ///                               ▲                                          │  └──game pause──▶──┘
-///                               └────────────── end, stop ─────────────────┘ (and from Paused)
+///                               └───────── end, stop, skip's end ──────────┘ (and from Paused)
+///   Preparing ──first picture, not frame 0 (3 times at most)──▶ Preparing again
 ///   any ──error, no picture in time──▶ Failed;   any ──release──▶ Released
+/// </code>
+/// Each state is entered in one place, which sets it, the <see cref="FrameGate"/>'s mode and the clip's sound together:
+/// <code>
+///   state        entered by              gate              sound
+///   Preparing    EnterPreparing          HoldFirst         none (no sound track; a run before is stopped)
+///   Held         EnterHeld               HoldFirst, kept   stopped (the player is stopped)
+///   Running      EnterRunningFromHeld    StartAfterHeld    started (ClipSound.Start), or libVLC's own made and told the volume
+///                EnterRunningFromPause   Publish           uncorked by libVLC's resume callback
+///   Paused       EnterPaused             HoldAtPause       corked by libVLC's pause callback
+///   Failed,      EnterGone               Discard           stopped, then released with the player
+///   Released
 /// </code>
 /// Preparing is a run without any sound track, so no sound of it is ever heard; Held has no native threads at all.
 /// Running starts the player again from the beginning with sound; the <see cref="FrameGate"/> makes sure its
@@ -59,13 +71,17 @@ internal sealed class ClipPlayer
     private MediaPlayer.LibVLCAudioPlayCb? _audioTap;
     private ClipSound? _clipSound;
 
-    /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0.</summary>
+    /// <summary>Runs prepared again at most, one after the other, when the held picture was not frame 0. libVLC 3
+    /// workaround, with the frame-0 fingerprints it relies on (<see cref="FrameGate"/>): goes with them.</summary>
     private const int PrepareRetries = 3;
     private int _retries;
 
+    /// <summary>libVLC 3 workaround: how long after a play its own output is told the volume again (see <see cref="Start"/>).</summary>
     private static readonly TimeSpan LibVlcVolumeAgain = TimeSpan.FromMilliseconds(300);
 
-    /// <summary>A clip of a frame or two may reach its end before its picture is handed over: the end waits this long for it.</summary>
+    /// <summary>libVLC 3 workaround: a clip of a frame or two may report its end before its picture is handed over,
+    /// so the end of a preparation waits this long for it. Goes with a libVLC whose end comes after its last picture
+    /// was displayed.</summary>
     private static readonly TimeSpan PictureGrace = TimeSpan.FromMilliseconds(150);
 
     /// <param name="owner">The clip whose main-thread half is told: once it is disposed, nothing posted for it runs.</param>
@@ -128,11 +144,12 @@ internal sealed class ClipPlayer
             Frames = frames;
 
             // Preparing runs without sound at all: with no sound track there is nothing to unmute too early.
-            // And without read-ahead: libVLC 3 shows a run's first picture while it still buffers, dated by the
-            // buffering clock, which is a read-ahead later than the clock it starts once it has a second picture.
-            // Starting it flushes every picture dated after that second one, so frame 0, unless already shown
-            // (often not, on a busy machine), was lost and frame 1 came first. With no read-ahead the first
-            // picture is dated earlier and stays. Later options win, so this overrides the configured caching.
+            // And without read-ahead, a libVLC 3 workaround: libVLC 3 shows a run's first picture while it still
+            // buffers, dated by the buffering clock, which is a read-ahead later than the clock it starts once it has
+            // a second picture. Starting it flushes every picture dated after that second one, so frame 0, unless
+            // already shown (often not, on a busy machine), was lost and frame 1 came first. With no read-ahead the
+            // first picture is dated earlier and stays. Later options win, so this overrides the configured caching.
+            // Goes with a libVLC that keeps a run's first picture however long it reads ahead.
             _silent = NewMedia(library, ":no-audio", ":file-caching=0");
             _player = new MediaPlayer(_silent);
             _backend.PlayerCreated();
@@ -155,7 +172,7 @@ internal sealed class ClipPlayer
             }
             else if (SoundRoute.Way == SoundWay.Own || (_options.SoundServer is not null && SoundRoute.CanOwn))
             {
-                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, _options.SoundServer, _backend.ReportSound,
+                _clipSound = ClipSound.Attach(_player, FileName, _backend.PictureDelay, _backend.Volume, new PulseOutputs(_options.SoundServer), _backend.ReportSound,
                     lasted => FromLibVlc(run => OnSoundHeard(run, lasted)));
             }
             if (_clipSound is null && _options.AudioTap is null)
@@ -210,13 +227,7 @@ internal sealed class ClipPlayer
         }
         _clipSound?.Stop();
         _player!.Volume = 0; // libVLC's own output, where it plays the sound; the next run sets it again
-        if (_state == ClipState.Paused)
-        {
-            Frames!.ReleaseHeld();
-            _gate!.Set(GateMode.Publish);
-            _player.SetPause(false);
-            _state = ClipState.Running;
-        }
+        if (_state == ClipState.Paused) EnterRunningFromPause();
         _player.Time = Math.Max(0, length - SkipLead);
     }
 
@@ -235,13 +246,10 @@ internal sealed class ClipPlayer
         if (_clipSound is null && _wantPlay && _state is ClipState.Running or ClipState.Paused) ApplyLibVlcVolume();
     }
 
-    /// <summary>libVLC's own output, at the same gain as the game's (<see cref="SoundVolume.LibVlcVolume"/>).</summary>
+    /// <summary>libVLC's own output, where it plays the sound, at the same gain as the game's.</summary>
     private void ApplyLibVlcVolume()
     {
-        if (_player is null) return;
-        var percent = _backend.Volume.Percent;
-        _player.Mute = percent == 0;
-        _player.Volume = SoundVolume.LibVlcVolume(percent);
+        if (_player is not null) LibVlcOutput.ApplyVolume(_player, _backend.Volume);
     }
 
     /// <summary>Brings a held or playing clip to what the game wants: running while it plays and the game runs, and
@@ -255,19 +263,81 @@ internal sealed class ClipPlayer
                 Start();
                 break;
             case ClipState.Running when !run:
-                // The pause is libVLC's to take: its pictures stay on screen until it has, and the one it shows as
-                // it takes hold waits for the resume, so that no picture is lost and sound and picture stay together.
-                _player!.SetPause(true);
-                _gate!.Set(GateMode.HoldAtPause);
-                _state = ClipState.Paused;
+                EnterPaused();
                 break;
             case ClipState.Paused when run:
-                Frames!.ReleaseHeld();
-                _gate!.Set(GateMode.Publish);
-                _player!.SetPause(false);
-                _state = ClipState.Running;
+                EnterRunningFromPause();
                 break;
         }
+    }
+
+    // ---- the one way into each state: the state, the gate's mode and the clip's sound together ----
+
+    /// <summary>A run without sound from the beginning, whose first picture the gate holds. A run that was on stops
+    /// first, its sound with it; the pictures libVLC still shows while it stops belong to that run and are dropped.
+    /// No sound of a preparation is heard: it has no sound track.</summary>
+    private void EnterPreparing()
+    {
+        _gate!.Set(GateMode.Discard);
+        if (_state is ClipState.Running or ClipState.Paused) StopPlayer(); // a preparation run again has stopped already
+        // A picture kept at a game pause, or by a run that did not hold frame 0, is not this run's first.
+        Frames!.DropHeld();
+        _endedBeforePicture = false;
+        _state = ClipState.Preparing;
+        _gate.Set(GateMode.HoldFirst);
+    }
+
+    /// <summary>The preparation's player stopped (and its sound with it) on its first picture. The gate keeps the
+    /// preparation's mode: it holds that one picture, and a stopped player hands it nothing more.</summary>
+    private void EnterHeld()
+    {
+        Frames!.ReleaseSpare();
+        _state = ClipState.Held;
+    }
+
+    /// <summary>A play of the held clip, with the held picture on screen: the gate goes on from it, and the clip's
+    /// sound (where the game plays it) is heard from the run's first sound on. Where libVLC's own output plays the
+    /// sound instead, it is made now and told the volume, before the play (<see cref="LibVlcOutput.Make"/>).</summary>
+    private void EnterRunningFromHeld()
+    {
+        Frames!.ReleaseHeld();
+        _gate!.Set(GateMode.StartAfterHeld);
+        _state = ClipState.Running;
+        if (_clipSound is not null) _clipSound.Start();
+        else
+        {
+            LibVlcOutput.Make(_player!);
+            ApplyLibVlcVolume();
+        }
+    }
+
+    /// <summary>The game paused: the pause is libVLC's to take. Its pictures stay on screen until it has, and the one
+    /// it shows as it takes hold waits for the resume, so that no picture is lost; the clip's sound is corked by
+    /// libVLC's pause callback at that same moment, so sound and picture stay together.</summary>
+    private void EnterPaused()
+    {
+        _player!.SetPause(true);
+        _gate!.Set(GateMode.HoldAtPause);
+        _state = ClipState.Paused;
+    }
+
+    /// <summary>The game went on (or a skip runs out the paused clip): the picture kept at the pause comes first, and
+    /// libVLC's resume callback uncorks the clip's sound where it stood.</summary>
+    private void EnterRunningFromPause()
+    {
+        Frames!.ReleaseHeld();
+        _gate!.Set(GateMode.Publish);
+        _player!.SetPause(false);
+        _state = ClipState.Running;
+    }
+
+    /// <summary>Failed or released: nothing more of the clip is shown or heard, whatever libVLC still hands over
+    /// before its player is gone.</summary>
+    private void EnterGone(ClipState gone)
+    {
+        _gate?.Set(GateMode.Discard);
+        _clipSound?.Stop();
+        _state = gone;
     }
 
     // ---- runs of the native player ----
@@ -278,13 +348,7 @@ internal sealed class ClipPlayer
         if (_player is null || DisposeRequested) return;
         _retries = retry ? _retries + 1 : 0;
         var run = NewRun();
-        _gate!.Set(GateMode.Discard); // pictures libVLC still shows while it stops belong to the old run
-        if (_state is ClipState.Running or ClipState.Paused) StopPlayer(); // a preparation run again has stopped already
-        // A picture kept at a game pause, or by a run that did not hold frame 0, is not this run's first.
-        Frames!.DropHeld();
-        _state = ClipState.Preparing;
-        _endedBeforePicture = false;
-        _gate.Set(GateMode.HoldFirst);
+        EnterPreparing();
         _player.Media = _silent;
         if (!_player.Play())
         {
@@ -295,22 +359,16 @@ internal sealed class ClipPlayer
     }
 
     /// <summary>The run the player sees: from the beginning with sound. Its first pictures repeat the held frame
-    /// already on screen, so nothing jumps. It reads without read-ahead too: libVLC starts its clock only once the
-    /// read-ahead is in, and meanwhile the held frame stands still (measured: frame 1 came 105 ms after the play
-    /// with the default 300 ms, 75-85 ms without). The clip's sound waits for that clock, so it stays with the picture.</summary>
+    /// already on screen, so nothing jumps. It reads without read-ahead too (unless configured,
+    /// <see cref="VlcVideoOptions.FileCachingMs"/>): libVLC 3 starts its clock only once the read-ahead is in, and
+    /// meanwhile the held frame stands still (measured: frame 1 came 105 ms after the play with the default 300 ms,
+    /// 75-85 ms without). The clip's sound waits for that clock, so it stays with the picture. Not a workaround: a
+    /// local file needs no read-ahead.</summary>
     private void Start()
     {
         NewRun();
-        Frames!.ReleaseHeld();
-        _gate!.Set(GateMode.StartAfterHeld);
         _player!.Media = _sound ??= NewMedia(VlcLibrary.Instance!);
-        _state = ClipState.Running;
-        _clipSound?.Start();
-        if (_clipSound is null)
-        {
-            MakeLibVlcOutput();
-            ApplyLibVlcVolume();
-        }
+        EnterRunningFromHeld();
         if (!_player.Play()) Fail("libVLC could not start it");
         else if (_clipSound is null)
         {
@@ -321,17 +379,6 @@ internal sealed class ClipPlayer
             var run = _run;
             Watch(LibVlcVolumeAgain, () => OnSoundTrack(run));
         }
-    }
-
-    /// <summary>
-    /// libVLC 3 workaround: a stop destroys the player's own output, and a play makes a new one only with the run's
-    /// first sound, at full volume, so a volume told before it is lost and the opening is heard too loud (or a muted
-    /// clip heard at all). Choosing the output makes it at once, and the volume told next is the one it starts with.
-    /// Goes with libVLC 4, whose volume belongs to the player.
-    /// </summary>
-    private void MakeLibVlcOutput()
-    {
-        if (SoundRoute.Way == SoundWay.LibVlc && SoundRoute.LibVlcOutput is { } output) _player!.SetAudioOutput(output);
     }
 
     private void StopPlayer()
@@ -360,15 +407,15 @@ internal sealed class ClipPlayer
         _watch = null;
         // A stopped player has no decoder or picture thread: the kept frame is all a waiting clip needs.
         StopPlayer();
-        // On a busy machine libVLC 3 sometimes never hands frame 0 of a run over and starts with frame 1. Once a
-        // play has shown which picture is frame 0, a run that held another one is prepared again.
+        // libVLC 3 workaround: on a busy machine it sometimes never hands frame 0 of a run over and starts with frame
+        // 1. Once a play has shown which picture is frame 0, a run that held another one is prepared again. Goes with
+        // the fingerprints in FrameGate.
         if (!_gate!.HeldIsFrameZero && _retries < PrepareRetries)
         {
             Prepare(retry: true);
             return;
         }
-        Frames!.ReleaseSpare();
-        _state = ClipState.Held;
+        EnterHeld();
         if (!IsPrepared)
         {
             // The first frame of a clip just opened shows at once; a clip prepared again keeps its last picture up.
@@ -396,7 +443,8 @@ internal sealed class ClipPlayer
     }
 
     /// <summary>The run played to its end: the game hears of it (unless it ended the clip itself) and the player is
-    /// prepared again (after its end a libVLC player ignores play until it is stopped).</summary>
+    /// prepared again (after its end a libVLC 3 player ignores play until it is stopped; the preparation stops it,
+    /// and would anyway, so nothing here is kept for that alone).</summary>
     private void RunOver()
     {
         if (_wantPlay)
@@ -448,7 +496,7 @@ internal sealed class ClipPlayer
     public void Fail(string reason)
     {
         if (_state is ClipState.Failed or ClipState.Released) return;
-        _state = ClipState.Failed;
+        EnterGone(ClipState.Failed);
         _backend.PostToMain(_owner, () => _failed(reason), $"video failure of {FileName}");
         ReleaseNative();
     }
@@ -456,7 +504,7 @@ internal sealed class ClipPlayer
     public void Release()
     {
         if (_state == ClipState.Released) return;
-        _state = ClipState.Released;
+        EnterGone(ClipState.Released);
         ReleaseNative();
     }
 
@@ -471,7 +519,6 @@ internal sealed class ClipPlayer
             _player = null;
             try
             {
-                _clipSound?.Stop();
                 player.Stop();
                 player.EndReached -= _endHandler;
                 player.EncounteredError -= _errorHandler;

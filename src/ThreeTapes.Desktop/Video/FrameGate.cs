@@ -6,17 +6,22 @@ namespace ThreeTapes.Desktop.Video;
 /// Where each picture libVLC hands over goes, decided on libVLC's display thread without calling libVLC: set by
 /// the clip's worker half for each run of the player, overruled by the main thread's word that the clip stopped.
 ///
-/// It also learns which picture is the clip's frame 0. libVLC 3 on a busy machine sometimes never hands a run's
-/// frame 0 over and starts with frame 1: a played run often, a prepared one (read without read-ahead) no longer
-/// in our measurements. A play starts with the held picture on screen; if the run's first picture is the same
-/// one, that is frame 0. Another one is taken for frame 1 of a run that lost its frame 0 and shown at once; if
-/// the second is the held one after all, the held one was frame 1 (the picture stepped back once). From then on
-/// a prepared run whose picture is not frame 0 is prepared again.
+/// It also learns which picture is the clip's frame 0. libVLC 3 workaround: on a busy machine libVLC 3 sometimes
+/// never hands a run's frame 0 over and starts with frame 1: a played run often, a prepared one (read without
+/// read-ahead) no longer in our measurements. A play starts with the held picture on screen; if the run's first
+/// picture is the same one (the same fingerprint, <see cref="FrameBuffers.Print"/>), that is frame 0. Another one is
+/// taken for frame 1 of a run that lost its frame 0 and shown at once; if the second is the held one after all, the
+/// held one was frame 1 (the picture stepped back once). From then on a prepared run whose picture is not frame 0 is
+/// prepared again (<see cref="ClipPlayer"/>'s retries). Goes with a libVLC that hands every run's frame 0 over
+/// (to be measured again with libVLC 4): <see cref="GateMode.StartAfterHeld"/> is then <see cref="GateMode.Publish"/>
+/// after a dropped first picture, and the fingerprints and retries go with it.
 /// </summary>
 internal sealed class FrameGate
 {
-    /// <summary>libVLC redraws a paused picture no sooner than 80 ms after it showed it (fixed in libVLC 3); a new
-    /// picture of a playing clip follows the last within a frame time. Between the two: a new picture.</summary>
+    /// <summary>libVLC 3 workaround: its display callback does not say whether a picture is new or a redraw, and
+    /// libVLC 3 redraws a paused picture no sooner than 80 ms after it showed it (a fixed delay); a new picture of a
+    /// playing clip follows the last within a frame time. Between the two: a new picture. Goes with a libVLC that
+    /// stops redrawing a paused picture into the callbacks, or tells a redraw from a new one.</summary>
     private static readonly long RedrawGap = Stopwatch.Frequency * 55 / 1000;
 
     private readonly FrameBuffers _frames;
