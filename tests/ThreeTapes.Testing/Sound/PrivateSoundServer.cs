@@ -270,9 +270,9 @@ public sealed class SoundServerFactAttribute : FactAttribute
 }
 
 /// <summary>A table of runs of the game with a sound server of its own, fixture clips made by ffmpeg and a virtual
-/// screen (./test installs all three); skipped where one is missing. For now the tables run only when asked for
-/// (THREE_TAPES_SOUND_TABLES=1): a prepared clip's first half second, libVLC's own output before its volume takes
-/// hold, and a clip's end against its length still fail them.</summary>
+/// screen (./test installs all three); skipped where one is missing. The table of server faults runs only when asked
+/// for (THREE_TAPES_SOUND_TABLES=1): the game stopped 30 s and a server 150 ms away still fail it, and some of its rows
+/// are not steady yet on a busy machine.</summary>
 public sealed class SoundRunTheoryAttribute : TheoryAttribute
 {
     public const string Variable = "THREE_TAPES_SOUND_TABLES";
