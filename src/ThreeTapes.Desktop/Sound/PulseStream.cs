@@ -237,8 +237,14 @@ internal sealed unsafe class PulseStream : ISoundOutput
     private void FitQueueToTheWay(long transport)
     {
         var wanted = (int)Math.Min(LongestTargetMs, TargetMs + 2 * transport / 1000);
-        if (wanted <= _targetMs) return;
-        _targetMs = wanted;
+        if (wanted > _targetMs) LengthenQueue(wanted);
+    }
+
+    /// <summary>The server is asked to keep <paramref name="milliseconds"/> queued, and the connection remembers it for
+    /// the streams made after this one.</summary>
+    private void LengthenQueue(int milliseconds)
+    {
+        _targetMs = milliseconds;
         _connection.QueueMs = Math.Max(_connection.QueueMs, _targetMs);
         PulseApi.Drop(PulseApi.StreamSetBufferAttr(_stream, Attributes(), IntPtr.Zero, IntPtr.Zero));
     }
@@ -252,9 +258,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
         // One growth, then time to see whether it was enough (the first requests of a longer queue still run dry).
         if (!_wantRunning || !_schedule.HasWaiting || _targetMs >= LongestTargetMs || Environment.TickCount64 - _grownAt < GrowEveryMs) return;
         _grownAt = Environment.TickCount64;
-        _targetMs = Math.Min(_targetMs * 2, LongestTargetMs);
-        _connection.QueueMs = Math.Max(_connection.QueueMs, _targetMs);
-        PulseApi.Drop(PulseApi.StreamSetBufferAttr(_stream, Attributes(), IntPtr.Zero, IntPtr.Zero));
+        LengthenQueue(Math.Min(_targetMs * 2, LongestTargetMs));
     }
 
     private static PulseStream? From(IntPtr user) => GCHandle.FromIntPtr(user).Target as PulseStream;
