@@ -139,6 +139,7 @@ internal sealed class ClipSound : IDisposable
         if (_disposed) return;
         var had = _stream;
         _stream = _outputs.Keep(had, _feed, out var line);
+        if (_stream != had) _schedule.PlaceAnew(); // a new output's way to the ear is its own
         if (_stream is not null && _stream != had && !_stopped && !_awaitingSound) _stream.Uncork();
         Report(line);
     }
@@ -157,7 +158,8 @@ internal sealed class ClipSound : IDisposable
             if (held)
             {
                 // The watch itself came late: the game's process stood still, not the server.
-                stream.ForgiveHold();
+                stream.Held();
+                EnsureStream();
                 return;
             }
             if (stream.IsStalled(StalledAfter) || stream.IsUnanswered(PulseConnection.AnswerTimeout))

@@ -36,8 +36,10 @@ internal interface ISoundOutput : IDisposable
     /// <summary>Playing, and asked for sound lately: it is heard.</summary>
     bool IsAnswering { get; }
 
-    /// <summary>The game's own process stood still: the output's silence meanwhile says nothing of the far end.</summary>
-    void ForgiveHold();
+    /// <summary>The game's own process stood still while this played: its silence meanwhile says nothing of the far
+    /// end, and what the far end did meanwhile (it played on past all it had) may leave the output out of step with
+    /// it. One that cannot go on from there says it is dead from now on (<see cref="IsDead"/>), and a new one is made.</summary>
+    void Held();
 }
 
 /// <summary>What an output for a clip is made from: the clip's name (what a sound server shows for it), its schedule,

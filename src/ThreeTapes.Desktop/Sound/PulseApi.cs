@@ -60,6 +60,10 @@ internal static unsafe partial class PulseApi
     public static partial void StreamSetUnderflowCallback(IntPtr stream, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_set_state_callback")]
     public static partial void StreamSetStateCallback(IntPtr stream, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_latency_update_callback")]
+    public static partial void StreamSetLatencyUpdateCallback(IntPtr stream, delegate* unmanaged<IntPtr, IntPtr, void> callback, IntPtr user);
+    [LibraryImport(Library, EntryPoint = "pa_stream_update_timing_info")]
+    public static partial IntPtr StreamUpdateTimingInfo(IntPtr stream, IntPtr callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_set_buffer_attr")]
     public static partial IntPtr StreamSetBufferAttr(IntPtr stream, in BufferAttr attr, IntPtr callback, IntPtr user);
     [LibraryImport(Library, EntryPoint = "pa_stream_connect_playback")]

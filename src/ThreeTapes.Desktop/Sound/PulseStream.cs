@@ -45,6 +45,12 @@ internal sealed unsafe class PulseStream : ISoundOutput
     private bool _ranDry;
     private bool _hungry;
     private long _transport;
+    private long _queued;
+    private long _queuedAt;
+    private long _wordAt;
+    private bool _following;
+    private volatile bool _outOfStep;
+    private long _heldAt = long.MinValue / 2;
     private readonly long _askedAt = Environment.TickCount64;
     private long _grownAt = long.MinValue / 2;
 
@@ -87,6 +93,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
         _self = GCHandle.Alloc(this);
         PulseApi.StreamSetWriteCallback(_stream, &OnWrite, GCHandle.ToIntPtr(_self));
         PulseApi.StreamSetUnderflowCallback(_stream, &OnUnderflow, GCHandle.ToIntPtr(_self));
+        PulseApi.StreamSetLatencyUpdateCallback(_stream, &OnTimingAnswered, GCHandle.ToIntPtr(_self));
         PulseApi.StreamSetStateCallback(_stream, &OnState, GCHandle.ToIntPtr(_self));
         const int flags = PulseApi.StreamStartCorked | PulseApi.StreamInterpolateTiming | PulseApi.StreamAutoTimingUpdate | PulseApi.StreamAdjustLatency;
         return PulseApi.StreamConnectPlayback(_stream, IntPtr.Zero, Attributes(), flags, IntPtr.Zero, IntPtr.Zero) >= 0;
@@ -111,17 +118,24 @@ internal sealed unsafe class PulseStream : ISoundOutput
         }
     }
 
-    public bool IsDead => State is PulseApi.StreamFailed or PulseApi.StreamTerminated;
+    /// <summary>Gone with its server, or out of step with it after the game's process stood still.</summary>
+    public bool IsDead => _outOfStep || State is PulseApi.StreamFailed or PulseApi.StreamTerminated;
 
     /// <summary>Asked for this long ago and still not ready: the server does not answer.</summary>
     public bool IsUnanswered(TimeSpan after) => State == PulseApi.StreamCreating && Environment.TickCount64 - _askedAt > after.TotalMilliseconds;
 
-    /// <summary>Ready, playing and asked for nothing this long: the server stands still (stopped, or far too slow).</summary>
+    /// <summary>Ready, playing and not heard from this long: the server stands still (stopped, or far too slow). A
+    /// server may ask for nothing for a while and still play (it asked for a lot at once); each check therefore also
+    /// asks it where it stands, and its answer counts as a word from it.</summary>
     public bool IsStalled(TimeSpan after)
     {
         var stalled = false;
-        _connection.Locked(() => stalled = _wantRunning && IsReadyLocked
-                                           && Environment.TickCount64 - Math.Max(_lastAnswer, _runningSince) > after.TotalMilliseconds);
+        _connection.Locked(() =>
+        {
+            if (!_wantRunning || !IsReadyLocked) return;
+            stalled = Environment.TickCount64 - Math.Max(_lastAnswer, _runningSince) > after.TotalMilliseconds;
+            PulseApi.Drop(PulseApi.StreamUpdateTimingInfo(_stream, IntPtr.Zero, IntPtr.Zero));
+        });
         return stalled;
     }
 
@@ -139,9 +153,15 @@ internal sealed unsafe class PulseStream : ISoundOutput
 
     private const int AnsweredWithinMs = 500;
 
-    /// <summary>The game's own process stood still (a closed lid, a debugger): the server's silence meanwhile says
-    /// nothing of it, and its time to answer starts again now.</summary>
-    public void ForgiveHold() => _connection.Locked(() => _runningSince = Environment.TickCount64);
+    /// <summary>The game's own process stood still (a closed lid, a debugger) while this played. The server played
+    /// on past all it had, and after a long stretch of that its indexes no longer say where it plays (measured: its
+    /// read index ran 0.8 s ahead of the time over 30 s, and sound written there was heard that much late): the
+    /// stream gives itself up, and a new one starts in step.</summary>
+    public void Held() => _connection.Locked(() =>
+    {
+        _runningSince = _heldAt = Environment.TickCount64;
+        _outOfStep = true;
+    });
 
     /// <summary>Plays on: from the samples queued at the server, then whatever the schedule has (once ready).</summary>
     public void Uncork() => _connection.Locked(() =>
@@ -163,6 +183,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
     public void Cork() => _connection.Locked(() =>
     {
         _wantRunning = false;
+        StopFollowing();
         if (IsReadyLocked) PulseApi.Drop(PulseApi.StreamCork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
     });
 
@@ -170,6 +191,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
     public void CorkAndFlush() => _connection.Locked(() =>
     {
         _wantRunning = false;
+        StopFollowing();
         if (!IsReadyLocked) return;
         PulseApi.Drop(PulseApi.StreamCork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
         PulseApi.Drop(PulseApi.StreamFlush(_stream, IntPtr.Zero, IntPtr.Zero));
@@ -202,35 +224,95 @@ internal sealed unsafe class PulseStream : ISoundOutput
         var seek = _ranDry ? PulseApi.SeekRelativeOnRead : PulseApi.SeekRelative;
         _ranDry = false;
         fixed (short* data = span[..samples]) PulseApi.StreamWrite(_stream, data, (nuint)(samples * sizeof(short)), IntPtr.Zero, 0, seek);
+        if (seek == PulseApi.SeekRelativeOnRead)
+        {
+            // Placed where the server plays: all there is queued now is this.
+            _queued = 0;
+            _queuedAt = now;
+            _following = true;
+        }
+        _queued += frames * 1_000_000L / _rate;
     }
 
     /// <summary>
-    /// How long until a sample written now is heard: what is queued at the server (the write index less the read
-    /// index, less what was played since the server said so) plus the device's own delay. Worked out from the
-    /// server's last word rather than taken from libpulse's interpolated clock: that clock never runs backwards, and
-    /// a stream that stood corked for a while (a prepared clip) comes out of it with a clock far ahead, which reads
-    /// as no latency at all for the whole clip. Null until the server has said anything.
+    /// How long until a sample written now is heard: what is queued at the server plus the device's own delay. The
+    /// queue is taken from the server's last word (the write index less the read index), then followed here: it
+    /// grows by what is written and shrinks as time passes, never below nothing. That word comes only now and then
+    /// (up to a second and a half apart), and libpulse's interpolated clock, which would fill the gaps, never runs
+    /// backwards: a stream that stood corked for a while (a prepared clip) comes out of it with a clock far ahead,
+    /// which reads as no latency at all for the whole clip. Following the queue here also knows what a word from
+    /// before a long hold cannot: the server played on past everything written (the game's process stood still,
+    /// a closed lid), so what comes next goes where it plays now. Null until the server has said anything.
     /// </summary>
     private long? Latency()
     {
         var timing = PulseApi.StreamTimingInfo(_stream);
-        if (timing == null || timing->WriteIndexCorrupt != 0 || timing->ReadIndexCorrupt != 0) return null;
-        _transport = (long)timing->TransportUsec;
-        FitQueueToTheWay(_transport);
+        if (timing == null) return null;
+        if ((long)timing->TransportUsec <= LongestTransport)
+        {
+            _transport = (long)timing->TransportUsec;
+            FitQueueToTheWay(_transport);
+        }
+        // The indexes are out of date for a moment after a write placed where the server plays.
+        var current = timing->WriteIndexCorrupt == 0 && timing->ReadIndexCorrupt == 0;
         // Not playing yet (just uncorked, nothing queued): the server mixes what comes first in at once, ahead of
         // what the device already holds (measured: the first sound was heard early by just the device's delay), as
         // soon as it arrives: after the way there, which a server far away makes long.
-        if (timing->Playing == 0) return _transport;
-        var queued = (timing->WriteIndex - timing->ReadIndex) * 1_000_000 / (_rate * _channels * sizeof(short));
-        var latency = queued + (long)timing->SinkUsec - (long)timing->TransportUsec;
-        if (timing->Playing != 0)
+        if (current && timing->Playing == 0)
         {
-            var stamp = timing->TimestampSeconds * 1_000_000 + timing->TimestampMicroseconds;
-            var age = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000 - stamp;
-            latency -= Math.Clamp(age, 0, Math.Max(0, queued));
+            StopFollowing();
+            return _transport;
         }
-        return latency;
+        var now = VlcClock.Now;
+        var word = timing->TimestampSeconds * 1_000_000 + timing->TimestampMicroseconds;
+        if (current && word != _wordAt)
+        {
+            _wordAt = word;
+            var queued = (timing->WriteIndex - timing->ReadIndex) * 1_000_000 / (_rate * _channels * sizeof(short));
+            if (queued < 0)
+            {
+                // It had played past all that was written already when it said so.
+                _ranDry = true;
+                queued = 0;
+            }
+            var age = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000 - word;
+            _queued = queued - Math.Clamp(age, 0, queued);
+            _following = true;
+        }
+        else if (!_following) return null;
+        else
+        {
+            var played = now - _queuedAt;
+            if (played > _queued + PlayedPastAfter)
+            {
+                _ranDry = true;
+                _heldAt = Environment.TickCount64;
+                if (played > _queued + OutOfStepAfter) _outOfStep = true; // see Held
+            }
+            _queued = Math.Max(0, _queued - played);
+        }
+        _queuedAt = now;
+        if (_ranDry) _queued = 0; // what comes next goes where the server plays: nothing is ahead of it
+        return _queued + (long)timing->SinkUsec - (long)timing->TransportUsec;
     }
+
+    /// <summary>The stream stands still (or has not played yet): the queue is taken from the server's next word.</summary>
+    private void StopFollowing()
+    {
+        _following = false;
+        _wordAt = 0;
+    }
+
+    /// <summary>Time the server played on past all it had after which its indexes are no longer trusted (<see cref="Held"/>).</summary>
+    private const long OutOfStepAfter = 750_000;
+
+    /// <summary>A way to the server longer than this is no server far away but a word held up on the way (the game's
+    /// process stood still while it was asked): it is not taken for the way.</summary>
+    private const long LongestTransport = 500_000;
+
+    /// <summary>Time since the queue followed here ran out after which the server surely played on past it (a real
+    /// run dry also says so itself, a moment later).</summary>
+    private const long PlayedPastAfter = 100_000;
 
     /// <summary>A queue shorter than the way to the server and back runs dry at every request (a server far away):
     /// it is made that much longer at once, rather than by running dry.</summary>
@@ -255,8 +337,12 @@ internal sealed unsafe class PulseStream : ISoundOutput
     {
         _ranDry = true;
         _schedule.PlaceAnew();
+        // A server that ran dry because the game's own process stood still (nothing was written for longer than was
+        // queued) is no further away than before.
+        if (_following && VlcClock.Now - _queuedAt > _queued + PlayedPastAfter) _heldAt = Environment.TickCount64;
         // One growth, then time to see whether it was enough (the first requests of a longer queue still run dry).
-        if (!_wantRunning || !_schedule.HasWaiting || _targetMs >= LongestTargetMs || Environment.TickCount64 - _grownAt < GrowEveryMs) return;
+        if (!_wantRunning || !_schedule.HasWaiting || _targetMs >= LongestTargetMs || Environment.TickCount64 - _grownAt < GrowEveryMs
+            || Environment.TickCount64 - _heldAt < GrowEveryMs) return;
         _grownAt = Environment.TickCount64;
         LengthenQueue(Math.Min(_targetMs * 2, LongestTargetMs));
     }
@@ -275,6 +361,20 @@ internal sealed unsafe class PulseStream : ISoundOutput
         catch
         {
             // Nothing may escape into libpulse's thread; a stretch not written is heard as a short gap.
+        }
+    }
+
+    /// <summary>The server said where the stream stands: it is there.</summary>
+    [UnmanagedCallersOnly]
+    private static void OnTimingAnswered(IntPtr stream, IntPtr user)
+    {
+        try
+        {
+            if (From(user) is { _stream: not 0 } self) self._lastAnswer = Environment.TickCount64;
+        }
+        catch
+        {
+            // Nothing may escape into libpulse's thread.
         }
     }
 
@@ -317,6 +417,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
             if (_stream == IntPtr.Zero) return;
             PulseApi.StreamSetWriteCallback(_stream, null, IntPtr.Zero);
             PulseApi.StreamSetUnderflowCallback(_stream, null, IntPtr.Zero);
+            PulseApi.StreamSetLatencyUpdateCallback(_stream, null, IntPtr.Zero);
             PulseApi.StreamSetStateCallback(_stream, null, IntPtr.Zero);
             PulseApi.StreamDisconnect(_stream);
             PulseApi.StreamUnref(_stream);

@@ -121,13 +121,20 @@ public sealed class SoundServerFaultTests(SoundServerFaultTests.Runs runs) : ICl
         }), 0, 0, Returns: false, AllHeard: true),
     };
 
-    public static TheoryData<string> CaseNames => [.. Cases.Keys];
+    /// <summary>Rows to run, when only some are wanted while working on one: THREE_TAPES_SOUND_ROWS holds parts of
+    /// their names, split by '|' (the run without a fault always runs, the others are measured against it).</summary>
+    private static bool Chosen(string name) =>
+        Environment.GetEnvironmentVariable("THREE_TAPES_SOUND_ROWS") is not { Length: > 0 } rows
+        || name == NoFault
+        || rows.Split('|').Any(part => name.Contains(part, StringComparison.OrdinalIgnoreCase));
+
+    public static TheoryData<string> CaseNames => [.. Cases.Keys.Where(Chosen)];
 
     /// <summary>Every row's run, started when the class is, a few at a time.</summary>
     public sealed class Runs
     {
         private readonly Dictionary<string, Task<SoundRun>> _runs = SoundRunTheoryAttribute.Wanted
-            ? Cases.ToDictionary(c => c.Key, c => Task.Run(() => SoundRun.Start(new SoundRunSetup
+            ? Cases.Where(c => Chosen(c.Key)).ToDictionary(c => c.Key, c => Task.Run(() => SoundRun.Start(new SoundRunSetup
             {
                 Script = Script,
                 PlayerJson = """{"volume": 100}""",
