@@ -38,7 +38,6 @@ internal sealed unsafe class PulseStream : ISoundOutput
     private short[] _scratch = new short[4096];
     private bool _wantRunning;
     private int _targetMs = TargetMs;
-    private long _lastLatency;
     private long _lastAnswer;
     private long _runningSince;
     private bool _disposed;
@@ -49,6 +48,8 @@ internal sealed unsafe class PulseStream : ISoundOutput
     private long _queuedAt;
     private long _wordAt;
     private bool _following;
+    private long _startedAt;
+    private long _writtenSinceStart;
     private volatile bool _outOfStep;
     private long _heldAt = long.MinValue / 2;
     private readonly long _askedAt = Environment.TickCount64;
@@ -183,7 +184,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
     public void Cork() => _connection.Locked(() =>
     {
         _wantRunning = false;
-        StopFollowing();
+        Restart();
         if (IsReadyLocked) PulseApi.Drop(PulseApi.StreamCork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
     });
 
@@ -191,7 +192,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
     public void CorkAndFlush() => _connection.Locked(() =>
     {
         _wantRunning = false;
-        StopFollowing();
+        Restart();
         if (!IsReadyLocked) return;
         PulseApi.Drop(PulseApi.StreamCork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
         PulseApi.Drop(PulseApi.StreamFlush(_stream, IntPtr.Zero, IntPtr.Zero));
@@ -208,10 +209,7 @@ internal sealed unsafe class PulseStream : ISoundOutput
         if (samples == 0) return;
         if (_scratch.Length < samples) _scratch = new short[samples];
         var span = _scratch.AsSpan(0, samples);
-        // Before the server's first word on how far behind it plays, nothing has played: what is written first is
-        // mixed in at once. Later, a moment without a word (its indexes in flux) keeps the last one.
-        if (Latency() is { } latency) _lastLatency = latency;
-        var heardAfter = _lastLatency;
+        var heardAfter = Latency();
         var now = VlcClock.Now;
         // Only as much as there is sound for, unless the server would run dry first.
         var atLeast = (int)Math.Max(0, (KeepQueued - heardAfter) * _rate / 1_000_000);
@@ -232,6 +230,9 @@ internal sealed unsafe class PulseStream : ISoundOutput
             _following = true;
         }
         _queued += frames * 1_000_000L / _rate;
+        if (_following) return;
+        if (_startedAt == 0) _startedAt = now;
+        _writtenSinceStart += frames * 1_000_000L / _rate;
     }
 
     /// <summary>
@@ -240,30 +241,34 @@ internal sealed unsafe class PulseStream : ISoundOutput
     /// grows by what is written and shrinks as time passes, never below nothing. That word comes only now and then
     /// (up to a second and a half apart), and libpulse's interpolated clock, which would fill the gaps, never runs
     /// backwards: a stream that stood corked for a while (a prepared clip) comes out of it with a clock far ahead,
-    /// which reads as no latency at all for the whole clip. Following the queue here also knows what a word from
-    /// before a long hold cannot: the server played on past everything written (the game's process stood still,
-    /// a closed lid), so what comes next goes where it plays now. Null until the server has said anything.
+    /// which reads as no latency at all for the whole clip. Following the queue here also keeps what is written in
+    /// one burst from being taken as played (after the game's process stood still, a closed lid, the server's
+    /// requests of all that time come at once: filled with silence by a word from before, they queued it all).
+    /// Before the server's first word of a run, what was written since its start is followed the same way.
     /// </summary>
-    private long? Latency()
+    private long Latency()
     {
         var timing = PulseApi.StreamTimingInfo(_stream);
-        if (timing == null) return null;
-        if ((long)timing->TransportUsec <= LongestTransport)
+        if (timing == null) return AheadSinceStart(VlcClock.Now); // no word yet at all
+        // The way to the server is the shortest it was found to be: an answer held up on the way (the server or the
+        // game stood still while it was asked) says nothing of the distance.
+        var way = (long)timing->TransportUsec;
+        if (way > 0 && (_transport == 0 || way < _transport))
         {
-            _transport = (long)timing->TransportUsec;
+            _transport = way;
             FitQueueToTheWay(_transport);
         }
         // The indexes are out of date for a moment after a write placed where the server plays.
         var current = timing->WriteIndexCorrupt == 0 && timing->ReadIndexCorrupt == 0;
-        // Not playing yet (just uncorked, nothing queued): the server mixes what comes first in at once, ahead of
-        // what the device already holds (measured: the first sound was heard early by just the device's delay), as
-        // soon as it arrives: after the way there, which a server far away makes long.
+        var now = VlcClock.Now;
+        // Not playing yet (just uncorked): the server mixes what comes first in at once, ahead of what the device
+        // already holds (measured: the first sound was heard early by just the device's delay), as soon as it
+        // arrives: after the way there, which a server far away makes long. What was written before is ahead of it.
         if (current && timing->Playing == 0)
         {
             StopFollowing();
-            return _transport;
+            return _transport + AheadSinceStart(now);
         }
-        var now = VlcClock.Now;
         var word = timing->TimestampSeconds * 1_000_000 + timing->TimestampMicroseconds;
         if (current && word != _wordAt)
         {
@@ -278,19 +283,10 @@ internal sealed unsafe class PulseStream : ISoundOutput
             var age = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000 - word;
             _queued = queued - Math.Clamp(age, 0, queued);
             _following = true;
+            _startedAt = 0;
         }
-        else if (!_following) return null;
-        else
-        {
-            var played = now - _queuedAt;
-            if (played > _queued + PlayedPastAfter)
-            {
-                _ranDry = true;
-                _heldAt = Environment.TickCount64;
-                if (played > _queued + OutOfStepAfter) _outOfStep = true; // see Held
-            }
-            _queued = Math.Max(0, _queued - played);
-        }
+        else if (!_following) return _transport + AheadSinceStart(now);
+        else _queued = Math.Max(0, _queued - (now - _queuedAt));
         _queuedAt = now;
         if (_ranDry) _queued = 0; // what comes next goes where the server plays: nothing is ahead of it
         return _queued + (long)timing->SinkUsec - (long)timing->TransportUsec;
@@ -303,16 +299,22 @@ internal sealed unsafe class PulseStream : ISoundOutput
         _wordAt = 0;
     }
 
-    /// <summary>Time the server played on past all it had after which its indexes are no longer trusted (<see cref="Held"/>).</summary>
-    private const long OutOfStepAfter = 750_000;
+    /// <summary>Before the server's first word of a run: what was written since the run's first write, less what the
+    /// server played since (it plays from the first write's arrival on, after the way there).</summary>
+    private long AheadSinceStart(long now) => _startedAt == 0 ? 0 : Math.Max(0, _writtenSinceStart - (now - _startedAt));
 
-    /// <summary>A way to the server longer than this is no server far away but a word held up on the way (the game's
-    /// process stood still while it was asked): it is not taken for the way.</summary>
-    private const long LongestTransport = 500_000;
+    /// <summary>A new run of the stream (uncorked after a cork or a flush): nothing of it was written yet.</summary>
+    private void Restart()
+    {
+        StopFollowing();
+        _startedAt = 0;
+        _writtenSinceStart = 0;
+    }
 
-    /// <summary>Time since the queue followed here ran out after which the server surely played on past it (a real
-    /// run dry also says so itself, a moment later).</summary>
-    private const long PlayedPastAfter = 100_000;
+
+    /// <summary>Time without a write, beyond what was queued, after which running dry says nothing of the way to the
+    /// server: the server or the game stood still meanwhile.</summary>
+    private const long IdleBeyond = 100_000;
 
     /// <summary>A queue shorter than the way to the server and back runs dry at every request (a server far away):
     /// it is made that much longer at once, rather than by running dry.</summary>
@@ -337,9 +339,9 @@ internal sealed unsafe class PulseStream : ISoundOutput
     {
         _ranDry = true;
         _schedule.PlaceAnew();
-        // A server that ran dry because the game's own process stood still (nothing was written for longer than was
-        // queued) is no further away than before.
-        if (_following && VlcClock.Now - _queuedAt > _queued + PlayedPastAfter) _heldAt = Environment.TickCount64;
+        // A server that ran dry because it or the game's own process stood still (nothing was written for longer than
+        // was queued) is no further away than before.
+        if (_following && VlcClock.Now - _queuedAt > _queued + IdleBeyond) _heldAt = Environment.TickCount64;
         // One growth, then time to see whether it was enough (the first requests of a longer queue still run dry).
         if (!_wantRunning || !_schedule.HasWaiting || _targetMs >= LongestTargetMs || Environment.TickCount64 - _grownAt < GrowEveryMs
             || Environment.TickCount64 - _heldAt < GrowEveryMs) return;

@@ -62,14 +62,43 @@ public static class DisplayProbe
             return "The X11 client library (libX11) is missing, so no window can open.";
         }
         if (connection == IntPtr.Zero) return $"The display {name} could not be opened.";
+        string? problem = null;
         try
         {
             var screen = X11.XDefaultScreen(connection);
             var depth = X11.XDefaultDepth(connection, screen);
-            if (depth < 24) return $"The display {name} has only {depth} bits of colour a pixel; the game needs 24.";
-            return GlProblem(connection, screen, name);
+            problem = depth < 24 ? $"The display {name} has only {depth} bits of colour a pixel; the game needs 24."
+                : GlProblem(connection, screen, name);
+            return problem;
         }
-        finally { X11.XCloseDisplay(connection); }
+        finally
+        {
+            if (problem is null) Keep(connection);
+            else X11.XCloseDisplay(connection);
+        }
+    }
+
+    private static readonly object KeptLock = new();
+    private static IntPtr _kept;
+
+    /// <summary>
+    /// The first display that passed stays open, idle, for the rest of the process. Mesa loads its GL driver for a
+    /// display and unloads it when the display closes; the window, opened right after the probe, would load it again.
+    /// Once (a test run, the machine busy) that second load left the window with a context whose OpenGL 3.3
+    /// functions were missing, and raylib died calling one inside its window creation. Kept open, the driver is
+    /// loaded once.
+    /// </summary>
+    private static void Keep(IntPtr connection)
+    {
+        lock (KeptLock)
+        {
+            if (_kept == IntPtr.Zero)
+            {
+                _kept = connection;
+                return;
+            }
+        }
+        X11.XCloseDisplay(connection);
     }
 
     /// <summary>GLX is there, the screen has a true-colour visual, and an OpenGL 3.3 context can be made.</summary>
