@@ -65,6 +65,7 @@ internal sealed class SoundSchedule
     private int _fillsPlaced;
     private long _settleSum;
     private long _pendingShift;
+    private long _owed;
 
     public SoundSchedule(int rate, int channels)
     {
@@ -97,6 +98,7 @@ internal sealed class SoundSchedule
             _lastEnd = 0;
             _firstDue = 0;
             _pendingShift = 0;
+            _owed = 0;
         }
     }
 
@@ -258,6 +260,9 @@ internal sealed class SoundSchedule
                         _lag = Math.Max(0, -error - FramesToTime(skipped));
                         if (skipped > 0) continue;
                     }
+                    // After a break, what could not be caught up yet (libVLC had handed over too little) is caught up
+                    // from the sound it hands over next, rather than heard late to the clip's end.
+                    _owed = _fresh ? 0 : Math.Max(0, _lag - unavoidablyLate);
                     _placed = true;
                     _fresh = false;
                     _placedDelay = pictureDelay;
@@ -272,6 +277,19 @@ internal sealed class SoundSchedule
                         Corrections++;
                         _placed = false;
                         continue;
+                    }
+                    if (_owed > 0)
+                    {
+                        // No reserve is kept here: what the output holds is late by what is owed, so it does not run dry.
+                        var caught = FramesToTime(Skip((int)Math.Min(TimeToFrames(_owed), _queuedFrames)));
+                        _owed -= caught;
+                        _lag = Math.Max(0, _lag - caught);
+                        _fillsPlaced = 0; // its check starts once it has caught up
+                        if (caught > 0)
+                        {
+                            measured = false;
+                            continue;
+                        }
                     }
                     // Once placed, the sound plays on sample by sample; only a change in the picture's way to the
                     // screen moves it (libVLC's stamps wander against the clock by a few ms over a clip, its

@@ -154,6 +154,29 @@ public class SoundScheduleTests
     }
 
     [Fact]
+    public void LatenessAfterABreakThatTheQueueCannotCoverIsCaughtUpFromTheSoundHandedOverNext()
+    {
+        var schedule = Running();
+        Add(schedule, due: 1000 * Ms, blocks: 1);
+        Fill(schedule, heardAt: 1000 * Ms, frames: 20);
+        // The output stood still and now plays 50 ms later than the sound that comes is due, with only 20 ms handed
+        // over: the sound starts at once, late.
+        schedule.PlaceAnew();
+        Add(schedule, due: 1020 * Ms, blocks: 1, firstSample: 21);
+        var output = new short[10];
+        Assert.Equal(10, schedule.Fill(output, 1070 * Ms, 0, atLeast: 0));
+        Assert.Equal(Enumerable.Range(21, 10).Select(n => (short)n), output);
+        Assert.Equal(50 * Ms, schedule.Lag);
+        // From then on the lateness is caught up from what is handed over, keeping nothing back (the output holds
+        // more than enough meanwhile): the rest of that block goes, and 40 ms of the next, and the sound is on time.
+        Assert.Equal(0, schedule.Fill(output, 1080 * Ms, 0, atLeast: 0));
+        Add(schedule, due: 1040 * Ms, blocks: 3, firstSample: 41);
+        Assert.Equal(10, schedule.Fill(output, 1080 * Ms, 0, atLeast: 0));
+        Assert.Equal(Enumerable.Range(81, 10).Select(n => (short)n), output);
+        Assert.Equal(0, schedule.Lag);
+    }
+
+    [Fact]
     public void SoundHandedOverAMomentLateFollowsOnWhenEnoughWasQueuedAndIsPlacedAnewWhenSilenceHadToStandIn()
     {
         var schedule = Running();
