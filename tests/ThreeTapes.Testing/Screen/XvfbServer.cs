@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.Testing.Screen;
 
@@ -53,27 +54,8 @@ public static class XvfbServer
         process.WaitForExit(5000);
     }
 
-    /// <summary>
-    /// A watchdog beside the server: when <paramref name="host"/> (the test process) dies without stopping the server,
-    /// as a host killed by a native fault does, the watchdog stops the server by its id (SIGTERM, then SIGKILL), so no
-    /// screen outlives its run. It ends by itself once the server has gone. A parent-death signal would be simpler, but
-    /// the kernel sends it when the thread that started the child ends, and .NET starts processes from pool threads.
-    /// </summary>
-    public static Process Watch(Process server, int host)
-    {
-        const string watchdog = """
-            exec </dev/null >/dev/null 2>&1
-            while kill -0 "$1" && kill -0 "$2"; do sleep 1; done
-            kill -0 "$1" && exit 0
-            kill -TERM "$2"
-            i=0
-            while kill -0 "$2" && [ "$i" -lt 5 ]; do sleep 1; i=$((i + 1)); done
-            kill -KILL "$2"
-            """;
-        var start = new ProcessStartInfo("sh") { UseShellExecute = false };
-        foreach (var arg in (string[])["-c", watchdog, "xvfb-watchdog", host.ToString(), server.Id.ToString()]) start.ArgumentList.Add(arg);
-        return Process.Start(start)!;
-    }
+    /// <summary>The server is stopped by a watchdog when <paramref name="host"/> (the test process) dies first.</summary>
+    public static Process Watch(Process server, int host) => HostWatchdog.Guard(server, host, "xvfb-watchdog");
 
     private static bool Answers(int number)
     {

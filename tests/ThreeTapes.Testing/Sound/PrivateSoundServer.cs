@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Xunit;
+using ThreeTapes.Testing.Processes;
 
 namespace ThreeTapes.Testing.Sound;
 
@@ -23,6 +24,7 @@ public sealed class PrivateSoundServer : IDisposable
     private Process _server;
     private Process? _recorder;
     private Process? _keepAlive;
+    private readonly List<Process> _watchdogs = [];
     private bool _recordingWanted;
 
     /// <summary>One stretch of recording: from a start of the recorder to the server's end (a restart begins another).</summary>
@@ -200,6 +202,8 @@ public sealed class PrivateSoundServer : IDisposable
     {
         var server = Start("pulseaudio", "-n", "-F", _script, "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no",
             "--disallow-exit", "--log-target=stderr");
+        // A test host that dies in native code takes its sound server with it (one was found still running).
+        _watchdogs.Add(HostWatchdog.Guard(server, Environment.ProcessId, "sound-server-watchdog"));
         var watch = Stopwatch.StartNew();
         while (!Answers())
         {
@@ -255,6 +259,7 @@ public sealed class PrivateSoundServer : IDisposable
     {
         Kill();
         foreach (var process in new[] { _recorder, _keepAlive, _server }) process?.Dispose();
+        foreach (var watchdog in _watchdogs) watchdog.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
