@@ -139,8 +139,11 @@ internal sealed class ClipSound : IDisposable
         if (_disposed) return;
         var had = _stream;
         _stream = _outputs.Keep(had, _feed, out var line);
-        if (_stream != had) _schedule.PlaceAnew(); // a new output's way to the ear is its own
-        if (_stream is not null && _stream != had && !_stopped && !_awaitingSound) _stream.Uncork();
+        if (_stream != had)
+        {
+            _schedule.PlaceAnew(); // a new output's way to the ear is its own
+            if (_stream is not null && !_stopped && !_awaitingSound) _stream.Uncork();
+        }
         Report(line);
     }
 

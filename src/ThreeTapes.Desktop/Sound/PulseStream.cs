@@ -229,10 +229,11 @@ internal sealed unsafe class PulseStream : ISoundOutput
             _queuedAt = now;
             _following = true;
         }
-        _queued += frames * 1_000_000L / _rate;
+        var written = frames * 1_000_000L / _rate;
+        _queued += written;
         if (_following) return;
         if (_startedAt == 0) _startedAt = now;
-        _writtenSinceStart += frames * 1_000_000L / _rate;
+        _writtenSinceStart += written;
     }
 
     /// <summary>
@@ -310,7 +311,6 @@ internal sealed unsafe class PulseStream : ISoundOutput
         _startedAt = 0;
         _writtenSinceStart = 0;
     }
-
 
     /// <summary>Time without a write, beyond what was queued, after which running dry says nothing of the way to the
     /// server: the server or the game stood still meanwhile.</summary>

@@ -62,20 +62,22 @@ public static class DisplayProbe
             return "The X11 client library (libX11) is missing, so no window can open.";
         }
         if (connection == IntPtr.Zero) return $"The display {name} could not be opened.";
-        string? problem = null;
+        string? problem;
         try
         {
             var screen = X11.XDefaultScreen(connection);
             var depth = X11.XDefaultDepth(connection, screen);
             problem = depth < 24 ? $"The display {name} has only {depth} bits of colour a pixel; the game needs 24."
                 : GlProblem(connection, screen, name);
-            return problem;
         }
-        finally
+        catch
         {
-            if (problem is null) Keep(connection);
-            else X11.XCloseDisplay(connection);
+            X11.XCloseDisplay(connection);
+            throw;
         }
+        if (problem is null) Keep(connection);
+        else X11.XCloseDisplay(connection);
+        return problem;
     }
 
     private static readonly object KeptLock = new();

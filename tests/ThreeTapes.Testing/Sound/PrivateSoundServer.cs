@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
-using Xunit;
 using ThreeTapes.Testing.Processes;
+using Xunit;
 
 namespace ThreeTapes.Testing.Sound;
 
